@@ -1,1 +1,20 @@
-Console.WriteLine("bench");
+using System.Reflection;
+using Quillora.Bench;
+
+var all = Assembly.GetExecutingAssembly().GetTypes()
+    .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+    .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+    .OrderBy(b => b.Name, StringComparer.Ordinal)
+    .ToList();
+
+var wanted = args.Length == 0 ? "all" : args[0];
+var chosen = wanted == "all" ? all : all.Where(b => b.Name == wanted).ToList();
+if (chosen.Count == 0)
+{
+    Console.Error.WriteLine($"unknown benchmark \"{wanted}\"; known: all {string.Join(' ', all.Select(b => b.Name))}");
+    return 2;
+}
+
+foreach (var bench in chosen)
+    bench.Run(new BenchReport(bench.Name, Console.Out));
+return 0;
