@@ -1,0 +1,104 @@
+namespace Quillora.Platform.Engine;
+
+/// <summary>Knows the scenes by name, loads them in the background and replaces the active scene when allowed.</summary>
+public sealed class SceneDirector
+{
+    private readonly GameEngine _engine;
+    private readonly Dictionary<string, ISceneSource> _sources = new(StringComparer.Ordinal);
+    private readonly List<SceneLoad> _loads = new();
+
+    internal SceneDirector(GameEngine engine) => _engine = engine;
+
+    /// <summary>The scene whose objects run now.</summary>
+    public Scene Active { get; internal set; } = new("Untitled") { IsLive = true };
+
+    /// <summary>Set while a scene's objects are being created, so new objects join it.</summary>
+    internal Scene? Building { get; private set; }
+
+    public IReadOnlyCollection<string> Names => _sources.Keys;
+
+    public void Register(ISceneSource source) => _sources[source.Name] = source;
+
+    public bool Exists(string name) => _sources.ContainsKey(name);
+
+    /// <summary>
+    /// Begins loading a scene in the background. A name that does not exist logs an error and gives a failed load;
+    /// the current scene goes on.
+    /// </summary>
+    public SceneLoad BeginLoad(string name, bool allowSwitch = true)
+    {
+        var load = new SceneLoad(name) { AllowSwitch = allowSwitch };
+        if (!_sources.TryGetValue(name ?? "", out var source))
+        {
+            load.Error = $"scene \"{name}\" cannot be loaded: there is no scene of that name";
+            load.IsDone = true;
+            _engine.Log.Error(load.Error);
+            return load;
+        }
+        load.Source = source;
+        load.Preparing = Task.Run(source.Prepare);
+        _loads.Add(load);
+        return load;
+    }
+
+    /// <summary>Loads a scene and switches to it at the end of this frame.</summary>
+    public SceneLoad Load(string name) => BeginLoad(name, true);
+
+    /// <summary>Called at the end of the frame: switches to the first finished, allowed load.</summary>
+    internal void SwitchIfReady()
+    {
+        foreach (var load in _loads.ToArray())
+        {
+            if (load.Preparing is not { IsCompleted: true } preparing) continue;
+            if (preparing.IsFaulted)
+            {
+                _loads.Remove(load);
+                var e = preparing.Exception!.GetBaseException();
+                load.Error = $"scene \"{load.SceneName}\" cannot be loaded: {e.Message}";
+                load.IsDone = true;
+                _engine.Log.Error(load.Error);
+                continue;
+            }
+            load.Progress = 0.9;
+            if (!load.AllowSwitch) continue;
+            _loads.Remove(load);
+            Replace(load, preparing.Result);
+            return;
+        }
+    }
+
+    private void Replace(SceneLoad load, object? prepared)
+    {
+        // The new scene is built while not live, so none of its components run until the old scene has gone;
+        // if building fails, nothing of it stays and the old scene goes on.
+        var scene = new Scene(load.SceneName);
+        Building = scene;
+        try
+        {
+            load.Source!.Build(_engine, prepared);
+        }
+        catch (Exception e)
+        {
+            if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+            foreach (var root in scene.Roots.ToArray()) root.Remove();
+            load.Error = $"scene \"{load.SceneName}\" cannot be built: {e.Message}";
+            load.IsDone = true;
+            _engine.Log.Error(load.Error);
+            return;
+        }
+        finally
+        {
+            Building = null;
+        }
+        var old = Active;
+        foreach (var root in old.Roots.ToArray()) root.Remove();
+        old.IsLive = false;
+        Active = scene;
+        scene.IsLive = true;
+        load.Progress = 1;
+        load.IsDone = true;
+        _engine.Log.Info($"scene \"{scene.Name}\" is active");
+        foreach (var root in scene.Roots.ToArray())
+            if (root.IsAlive) _engine.Lifecycle.Activating(root);
+    }
+}
