@@ -10,7 +10,8 @@ namespace Quillora.Platform.Engine;
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
-    private static GameEngine? _current;
+    [ThreadStatic] private static GameEngine? _threadCurrent;
+    private static GameEngine? _lastCreated;
     private double _physicsDebt;
     private bool _paused;
     private bool _focused = true;
@@ -24,11 +25,20 @@ public sealed class GameEngine : IDisposable
         Scenes = new SceneDirector(this);
         Registry = new ComponentRegistry();
         Registry.RegisterAssembly(typeof(GameEngine).Assembly);
-        _current = this;
+        MakeCurrent();
     }
 
-    /// <summary>The engine most recently created or stepped, for static helpers that have no engine at hand.</summary>
-    public static GameEngine? Current => _current;
+    /// <summary>
+    /// The engine of this thread (the last one created or stepped on it), else the last one created anywhere: for static
+    /// helpers that have no engine at hand. Per thread, so tests running side by side do not see each other's engine.
+    /// </summary>
+    public static GameEngine? Current => _threadCurrent ?? _lastCreated;
+
+    private void MakeCurrent()
+    {
+        _threadCurrent = this;
+        _lastCreated = this;
+    }
 
     public EngineLog Log { get; }
 
@@ -69,7 +79,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one frame after <paramref name="realSeconds"/> of real time.</summary>
     public void Step(double realSeconds)
     {
-        _current = this;
+        _threadCurrent = this;
         Input.BeginFrame();
         Clock.Advance(realSeconds);
 
@@ -212,7 +222,8 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
-        if (_current == this) _current = null;
+        if (_threadCurrent == this) _threadCurrent = null;
+        if (_lastCreated == this) _lastCreated = null;
         Log.Dispose();
     }
 }

@@ -49,7 +49,18 @@ public sealed class SceneDirector
     {
         foreach (var load in _loads.ToArray())
         {
-            if (load.Preparing is not { IsCompleted: true } preparing) continue;
+            if (load.Preparing is not { } preparing) continue;
+            // An allowed switch waits for its reading to finish, so the switch frame is the same on every run;
+            // a held-back load keeps reading in the background meanwhile.
+            if (!preparing.IsCompleted && !load.AllowSwitch) continue;
+            try
+            {
+                preparing.Wait();
+            }
+            catch (AggregateException)
+            {
+                // Reported below from the task's own exception.
+            }
             if (preparing.IsFaulted)
             {
                 _loads.Remove(load);
