@@ -53,9 +53,9 @@ public sealed partial class ViewerRedirects
         return text.TrimEnd('=').Replace('+', '-').Replace('/', '_');
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}\\z")]
     private static partial Regex IdPattern();
 
-    [GeneratedRegex("^[A-Za-z0-9+/_-]+={0,2}$")]
+    [GeneratedRegex("^[A-Za-z0-9+/_-]+={0,2}\\z")]
     private static partial Regex Base64Pattern();
 }
