@@ -51,7 +51,9 @@ public sealed class ContentServerHost : IAsyncDisposable
             app.Use(async (context, next) =>
             {
                 await next(context);
-                log($"{context.Request.Method} {context.Features.Get<IHttpRequestFeature>()?.RawTarget} {context.Response.StatusCode}");
+                var range = context.Request.Headers.Range.ToString();
+                log($"{context.Request.Method} {context.Features.Get<IHttpRequestFeature>()?.RawTarget} {context.Response.StatusCode}"
+                    + (range.Length > 0 ? $" range={range}" : ""));
             });
         if (options.RateLimitBytesPerSecond is { } rate)
             app.Use((context, next) =>
@@ -61,6 +63,14 @@ public sealed class ContentServerHost : IAsyncDisposable
                 return next(context);
             });
         app.UseMiddleware<RequestPathGuard>(root);
+        app.Use((context, next) =>
+        {
+            // Ranges in any unit but bytes are meaningless for files; answering them as byte ranges would send wrong data.
+            var range = context.Request.Headers.Range.ToString();
+            if (range.Length > 0 && !range.TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+                context.Request.Headers.Remove("Range");
+            return next(context);
+        });
 
         var viewers = new ViewerRedirects(root);
         app.MapMethods("/v/{id}", [HttpMethods.Get, HttpMethods.Head], (string id) => viewers.Redirect(id));

@@ -18,6 +18,6 @@ public sealed class ContentServerOptions
     /// <summary>How long a stop waits for running transfers before it cuts their connections.</summary>
     public TimeSpan ShutdownTimeout { get; init; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>Called with one line per request (method, path, status) when set; for the standalone server.</summary>
+    /// <summary>Called with one line per request ("METHOD TARGET STATUS [range=…]") when set; for the standalone server.</summary>
     public Action<string>? RequestLog { get; init; }
 }
