@@ -15,6 +15,7 @@ public class ArabicShaperTests
     [InlineData("بـ", "0640 FE91")] // and initial
     [InlineData("ءب", "FE8F FE80")] // hamza never joins
     [InlineData("ب\u200Cب", "FE8F FE8F")] // a zero-width non-joiner keeps letters apart and is dropped
+    [InlineData("ب\u200D", "FE91")] // a zero-width joiner asks for the joining form and is dropped
     [InlineData("ى", "FEEF")]
     [InlineData("بىب", "FE90 FBE9 FE91")] // alef maksura in the middle of a word
     [InlineData("گل", "FEDE FB94")] // gaf, from the Persian letters

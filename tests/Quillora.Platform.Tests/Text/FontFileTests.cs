@@ -92,6 +92,15 @@ public class FontFileTests
         }
     }
 
+    [Fact]
+    public void AFontCollectionIsRefusedByName()
+    {
+        var bytes = "ttcf\0\u0002\0\0\0\0\0\0"u8.ToArray();
+        var error = Assert.Throws<FontFileException>(() => FontFile.Parse(bytes, "family.ttc"));
+        Assert.Contains("family.ttc", error.Message);
+        Assert.Contains("collection", error.Message);
+    }
+
     [Theory]
     [InlineData(8)]
     [InlineData(200)] // inside the table directory

@@ -102,6 +102,17 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void CarriageReturnsBeforeLineFeedsTakeNoWidth()
+    {
+        const string text = "ab\r\ncd";
+        var r = Lay(text, 500, h: HorizontalAlignment.Right);
+        Assert.Equal([0, 4], Starts(r));
+        Assert.Equal(2, r.Lines[0].VisibleLength);
+        Assert.Equal(500 - W("ab"), r.Lines[0].X, 3);
+        Assert.Equal(W("ab"), r.PreferredWidth, 3);
+    }
+
+    [Fact]
     public void WithoutWrappingOnlyLineFeedsBreak()
     {
         const string text = "one two three\nfour";

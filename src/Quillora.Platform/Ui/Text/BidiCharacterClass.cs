@@ -39,7 +39,8 @@ internal static class BidiCharacterClass
         if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark) return BidiClass.NSM;
         if (category is UnicodeCategory.Format or UnicodeCategory.Control) return BidiClass.BN;
 
-        if (c is 0x060E or 0x060F or 0x06DE or 0x06E9) return BidiClass.ON;
+        // Symbols inside the Arabic blocks, among them the ornate parentheses, are neutral.
+        if (c is 0x0606 or 0x0607 or 0x060E or 0x060F or 0x06DE or 0x06E9 or (>= 0xFD3E and <= 0xFD4F)) return BidiClass.ON;
         if (c is (>= 0x0600 and <= 0x07BF) or (>= 0x0860 and <= 0x08FF) or (>= 0xFB50 and <= 0xFDCF)
             or (>= 0xFDF0 and <= 0xFDFF) or (>= 0xFE70 and <= 0xFEFE) or (>= 0x1EE00 and <= 0x1EEFF))
             return BidiClass.AL;

@@ -9,6 +9,7 @@ public sealed class FontFile
     private const uint TrueTypeVersion = 0x00010000;
     private const uint AppleTrueTypeTag = 0x74727565; // 'true'
     private const uint OpenTypeCffTag = 0x4F54544F; // 'OTTO': outlines differ, the metric tables are the same
+    private const uint CollectionTag = 0x74746366; // 'ttcf'
     private const uint HeadMagic = 0x5F0F3CF5;
 
     private readonly CharacterMap _map;
@@ -68,6 +69,8 @@ public sealed class FontFile
         if (data.Length < 12)
             throw new FontFileException(name, $"font file \"{name}\" is not a TrueType font (only {data.Length} bytes)");
         var version = reader.UInt32(0);
+        if (version == CollectionTag)
+            throw new FontFileException(name, $"font file \"{name}\" is a font collection; give one TrueType font (.ttf)");
         if (version != TrueTypeVersion && version != AppleTrueTypeTag && version != OpenTypeCffTag)
             throw new FontFileException(name, $"font file \"{name}\" is not a TrueType font (starts with 0x{version:X8})");
 

@@ -34,7 +34,7 @@ internal sealed class LineBreaker(string text, TextLayoutOptions options)
     {
         var widest = 0f;
         foreach (var paragraph in text.Split('\n'))
-            widest = Math.Max(widest, options.Font.MeasureWidth(paragraph.TrimEnd(' ', '\t'), options.Size));
+            widest = Math.Max(widest, options.Font.MeasureWidth(paragraph.TrimEnd(' ', '\t', '\r'), options.Size));
         return widest;
     }
 
@@ -117,5 +117,6 @@ internal sealed class LineBreaker(string text, TextLayoutOptions options)
     private int Step(int index) =>
         char.IsHighSurrogate(text[index]) && index + 1 < text.Length && char.IsLowSurrogate(text[index + 1]) ? 2 : 1;
 
-    private static bool IsSpace(char c) => c is ' ' or '\t';
+    // A carriage return before a line feed hangs like a space, so "\r\n" texts measure as "\n" ones.
+    private static bool IsSpace(char c) => c is ' ' or '\t' or '\r';
 }
