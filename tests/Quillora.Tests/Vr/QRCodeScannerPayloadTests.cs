@@ -5,8 +5,8 @@ namespace Quillora.Tests.Vr;
 public class QRCodeScannerPayloadTests
 {
     [Theory]
-    [InlineData("google.com/cardboard/cfg?p=abc", "https://google.com/cardboard/cfg?p=abc")]
-    [InlineData("goo.gl/x1y2", "https://goo.gl/x1y2")]
+    [InlineData("viewer.example/cfg?p=abc", "https://viewer.example/cfg?p=abc")]
+    [InlineData("short.example/x1y2", "https://short.example/x1y2")]
     [InlineData("", "https://")]
     [InlineData("http://viewer.example/a", "http://viewer.example/a")]
     [InlineData("https://viewer.example/a", "https://viewer.example/a")]

@@ -99,6 +99,8 @@ public sealed class LensDistortion
     internal float[] CalculateFov(DeviceParams deviceParams, PolynomialRadialDistortion distortion)
     {
         var angles = deviceParams.LeftEyeFieldOfViewAngles;
+        if (angles.Count < 4)
+            throw new ArgumentOutOfRangeException(nameof(deviceParams), $"the viewer profile lists {angles.Count} field-of-view angles; the lens model needs four");
         float[] limits = [angles[0], angles[1], angles[2], angles[3]];
 
         var d = deviceParams.ScreenToLensDistance;
