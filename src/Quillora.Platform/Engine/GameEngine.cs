@@ -241,7 +241,7 @@ public sealed class GameEngine : IDisposable
     public void NotifyCameraRendered(SceneObject cameraObject)
     {
         foreach (var c in cameraObject.Components.ToArray())
-            if (c.State.Live) Lifecycle.Invoke(c, static x => x.OnCameraRendered(), "after render");
+            if (c.State.Live) Lifecycle.Invoke(c, static x => x.CallCameraRendered(), "after render");
     }
 
     /// <summary>Asks the host to end the app.</summary>
