@@ -18,6 +18,12 @@ public static class DeviceAccess
     /// <summary>The web requests of the app.</summary>
     public static WebRequester WebRequester(this GameEngine engine) => engine.Services.GetOrCreate(() => new WebRequester());
 
+    /// <summary>The bridge to native sensor plug-ins (none on the desktop).</summary>
+    public static PluginBridge PluginBridge(this GameEngine engine) => engine.Services.GetOrCreate(() => new PluginBridge());
+
+    /// <summary>The platform gyroscope (absent on the desktop).</summary>
+    public static Gyroscope Gyroscope(this GameEngine engine) => engine.Services.GetOrCreate(() => new Gyroscope());
+
     /// <summary>The addresses of the content server and of the book PDFs.</summary>
     public static ContentAddresses ContentAddresses(this GameEngine engine) => engine.Services.GetOrCreate(() => new ContentAddresses());
 }
