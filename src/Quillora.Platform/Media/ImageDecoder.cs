@@ -1,0 +1,55 @@
+using StbImageSharp;
+
+namespace Quillora.Platform.Media;
+
+/// <summary>Decodes PNG and JPEG files (and the other formats the stb decoder knows) into RGBA <see cref="ImageData"/>.</summary>
+public static class ImageDecoder
+{
+    /// <summary>
+    /// Largest picture accepted, in pixels (8192 × 8192, 256 MiB as RGBA): a small file may claim
+    /// a huge size, and we refuse it before allocating rather than run out of memory.
+    /// </summary>
+    public const long MaxPixels = 8192L * 8192L;
+
+    /// <summary>Loads an image file.</summary>
+    public static ImageData Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new MediaLoadException(path, "image file could not be read", e);
+        }
+        return Load(bytes, path);
+    }
+
+    /// <summary>Decodes an image held in memory; <paramref name="name"/> names it in errors.</summary>
+    public static ImageData Load(ReadOnlySpan<byte> bytes, string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var copy = bytes.ToArray();
+        try
+        {
+            using (var probe = new MemoryStream(copy, writable: false))
+            {
+                var info = ImageInfo.FromStream(probe) ?? throw new MediaLoadException(name, "not a PNG or JPEG image");
+                if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels)
+                    throw new MediaLoadException(name, $"image size {info.Width}x{info.Height} is outside what we load (at most {MaxPixels} pixels)");
+            }
+            var result = ImageResult.FromMemory(copy, ColorComponents.RedGreenBlueAlpha);
+            return new ImageData(result.Width, result.Height, result.Data);
+        }
+        catch (MediaLoadException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new MediaLoadException(name, "image is damaged or in an unsupported format", e);
+        }
+    }
+}
