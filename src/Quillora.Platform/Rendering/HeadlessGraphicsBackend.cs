@@ -82,6 +82,14 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
         MeshUploads++;
     }
 
+    public void WritePixels(RenderTarget target, ImageData pixels)
+    {
+        var buffer = Buffer(target);
+        if (pixels.Width != buffer.Width || pixels.Height != buffer.Height)
+            throw new ArgumentException($"{pixels.Width}x{pixels.Height} pixels do not fit render target {target.Width}x{target.Height}", nameof(pixels));
+        pixels.Rgba.CopyTo(buffer.Rgba, 0);
+    }
+
     public ImageData ReadPixels(RenderTarget target)
     {
         var pixels = Buffer(target);
