@@ -18,13 +18,22 @@ public sealed class CameraFeed : IDisposable
     private bool _sizeWarned;
     private long _frameNumber;
 
-    private CameraFeed(GameEngine engine) => _engine = engine;
+    private CameraFeed(GameEngine engine)
+    {
+        _engine = engine;
+        // The virtual camera's script commands come with the camera, whichever part of the app starts it first.
+        var commands = Device.ScriptCommands.Of(engine);
+        if (!commands.Knows("page")) DeskScriptCommands.Register(engine);
+    }
 
     /// <summary>The engine's camera feed, made on first use.</summary>
     public static CameraFeed Of(GameEngine engine) => engine.Services.GetOrCreate(() => new CameraFeed(engine));
 
     /// <summary>Which source to open (set by the host from <c>--camera</c> before the first scene uses the camera).</summary>
     public CameraSetting Setting { get; set; } = CameraSetting.Default;
+
+    /// <summary>The folder of demo cards for the virtual desk's <c>card NAME</c> (a setting; "cards" in the content folder by default).</summary>
+    public string CardsFolder { get; set; } = Path.Combine(ContentFiles.Root, "cards");
 
     /// <summary>The open source, or null before <see cref="Start"/> or after a failure.</summary>
     public ICameraSource? Source => _source;

@@ -44,7 +44,7 @@ public sealed class VirtualDeskCamera : ICameraSource
     public IReadOnlyList<VirtualDeskPage> Pages => _pages;
 
     /// <summary>The page shown (0-based), or null for none or while a card is shown.</summary>
-    public int? PageIndex => _showCard ? null : _page;
+    public int? PageIndex => _showCard || _page is not { } p || p >= _pages.Count ? null : p;
 
     /// <summary>True while a demo card lies on the desk.</summary>
     public bool ShowsCard => _showCard;
@@ -96,14 +96,17 @@ public sealed class VirtualDeskCamera : ICameraSource
         Rebuild();
     }
 
-    /// <summary>Shows page <paramref name="index"/> (0-based) and takes any card away; false when there is no such page.</summary>
+    /// <summary>
+    /// Shows page <paramref name="index"/> (0-based) and takes any card away; false when the book has no such page
+    /// (yet: the desk shows it once the page arrives, and no page until then).
+    /// </summary>
     public bool ShowPage(int index)
     {
-        if (index < 0 || index >= _pages.Count) return false;
+        if (index < 0) return false;
         _page = index;
         _showCard = false;
         Apply();
-        return true;
+        return index < _pages.Count;
     }
 
     /// <summary>Takes the page (and any card) away.</summary>
@@ -152,7 +155,6 @@ public sealed class VirtualDeskCamera : ICameraSource
         _desk = new VirtualDesk(pages, Width, Height, Seed, _fieldOfView);
         if (NoiseSigma is { } n) _desk.NoiseSigma = n;
         if (BlurSigma is { } b) _desk.BlurSigma = b;
-        if (_page is { } p && p >= _pages.Count) _page = _pages.Count > 0 ? 0 : null;
         Apply();
     }
 
