@@ -3,8 +3,8 @@ using Quillora.Platform.Media;
 namespace Quillora.Platform.Tracking;
 
 /// <summary>
-/// Measures how much of a virtual button something covers in a camera frame. The page's brightness in the frame is
-/// fitted to the reference image (gain and offset, robustly, over points away from the buttons), then the button's
+/// Measures how much of a virtual button something covers in a camera frame. The page's colours in the frame are
+/// fitted to the reference image (gain and offset per channel, robustly, over points away from the buttons), then the button's
 /// points are compared with what the reference predicts there: a hand, not being the printed page, disagrees with it.
 /// A pure class over pixels; it never sees where a virtual hand was drawn.
 /// </summary>
@@ -25,13 +25,16 @@ public sealed class ButtonCoverMeter
     /// <summary>Smallest residual, grey levels, that counts as a disagreement: well above sensor noise after averaging.</summary>
     public const double MinDisagreement = 28;
 
-    /// <summary>Disagreement threshold in standard deviations of the fit's residuals, for soft or noisy frames.</summary>
+    /// <summary>Disagreement threshold in robust standard deviations of the fit's residuals, for soft or noisy frames.</summary>
     public const double DisagreementSigmas = 3.5;
+
+    /// <summary>Largest threshold, grey levels: a hand differs from white paper by more than this in green and blue.</summary>
+    public const double MaxDisagreement = 60;
 
     /// <summary>Button points that must fall inside the frame for a measurement; fewer gives none.</summary>
     public const double MinVisibleFraction = 0.5;
 
-    private readonly byte[] _gray;
+    private readonly byte[] _rgb;
     private readonly int _width;
     private readonly int _height;
 
@@ -41,7 +44,7 @@ public sealed class ButtonCoverMeter
         ArgumentNullException.ThrowIfNull(reference);
         _width = reference.Width;
         _height = reference.Height;
-        _gray = ToGray(reference);
+        _rgb = ToRgb(reference);
     }
 
     /// <summary>
@@ -59,9 +62,9 @@ public sealed class ButtonCoverMeter
         // The frame's 3×3 box spans 3·scale reference pixels.
         var refRadius = Math.Max(1, (int)Math.Round((3 * scale - 1) / 2));
 
-        // Brightness fit over the page away from the buttons.
-        var rs = new List<double>();
-        var fs = new List<double>();
+        // Brightness fit over the page away from the buttons, per colour channel.
+        var rs = new List<Rgb>();
+        var fs = new List<Rgb>();
         for (var j = 0; j < PageGridRows; j++)
         for (var i = 0; i < PageGridColumns; i++)
         {
@@ -75,8 +78,12 @@ public sealed class ButtonCoverMeter
             }
         }
         if (rs.Count < 12) return result;
-        var (gain, offset, sigma) = RobustFit(rs, fs);
-        var threshold = Math.Max(MinDisagreement, DisagreementSigmas * sigma);
+        var fits = new (double Gain, double Offset, double Threshold)[3];
+        for (var c = 0; c < 3; c++)
+        {
+            var (gain, offset, sigma) = RobustFit(rs.Select(v => v[c]).ToList(), fs.Select(v => v[c]).ToList());
+            fits[c] = (gain, offset, Math.Clamp(DisagreementSigmas * sigma, MinDisagreement, MaxDisagreement));
+        }
 
         for (var k = 0; k < regions.Count; k++)
         {
@@ -90,11 +97,18 @@ public sealed class ButtonCoverMeter
                 var v = r.Y + r.Height * (0.1 + 0.8 * (j + 0.5) / ButtonGrid);
                 if (Sample(frameGray, h, u, v, refRadius) is not { } s) continue;
                 seen++;
-                if (Math.Abs(s.Frame - (gain * s.Ref + offset)) > threshold) covered++;
+                if (Disagrees(s.Ref, s.Frame, fits)) covered++;
             }
             result[k] = seen >= MinVisibleFraction * ButtonGrid * ButtonGrid ? (double)covered / seen : null;
         }
         return result;
+    }
+
+    private static bool Disagrees(Rgb r, Rgb f, (double Gain, double Offset, double Threshold)[] fits)
+    {
+        for (var c = 0; c < 3; c++)
+            if (Math.Abs(f[c] - (fits[c].Gain * r[c] + fits[c].Offset)) > fits[c].Threshold) return true;
+        return false;
     }
 
     private static bool NearButton(VirtualButtonRegion r, double u, double v)
@@ -105,7 +119,7 @@ public sealed class ButtonCoverMeter
         return u >= r.X - mx && u <= r.X + r.Width + mx && v >= r.Y - my && v <= r.Y + r.Height + my * 3;
     }
 
-    private (double Ref, double Frame)? Sample(FrameSampler frame, IReadOnlyList<double> h, double u, double v, int refRadius)
+    private (Rgb Ref, Rgb Frame)? Sample(FrameSampler frame, IReadOnlyList<double> h, double u, double v, int refRadius)
     {
         var x = u * _width;
         var y = v * _height;
@@ -118,19 +132,22 @@ public sealed class ButtonCoverMeter
         return (ReferenceAverage(x, y, refRadius), f.Value);
     }
 
-    private double ReferenceAverage(double x, double y, int radius)
+    private Rgb ReferenceAverage(double x, double y, int radius)
     {
         var cx = (int)x;
         var cy = (int)y;
-        double sum = 0;
+        double r = 0, g = 0, b = 0;
         var n = 0;
         for (var yy = Math.Max(0, cy - radius); yy <= Math.Min(_height - 1, cy + radius); yy++)
         for (var xx = Math.Max(0, cx - radius); xx <= Math.Min(_width - 1, cx + radius); xx++)
         {
-            sum += _gray[yy * _width + xx];
+            var p = (yy * _width + xx) * 3;
+            r += _rgb[p];
+            g += _rgb[p + 1];
+            b += _rgb[p + 2];
             n++;
         }
-        return n == 0 ? 0 : sum / n;
+        return n == 0 ? default : new Rgb(r / n, g / n, b / n);
     }
 
     private double ReferencePixelsPerFramePixel(IReadOnlyList<double> h)
@@ -168,10 +185,12 @@ public sealed class ButtonCoverMeter
             var den = n * srr - sr * sr;
             var gain = Math.Abs(den) < 1e-9 ? 1 : (n * srf - sr * sf) / den;
             var offset = (sf - gain * sr) / n;
-            double ss = 0;
+            // A robust spread (median absolute residual): misregistered print edges must not inflate it.
+            var residuals = new List<double>();
             for (var i = 0; i < r.Count; i++)
-                if (keep[i]) ss += Math.Pow(f[i] - gain * r[i] - offset, 2);
-            var sigma = Math.Sqrt(ss / n);
+                if (keep[i]) residuals.Add(Math.Abs(f[i] - gain * r[i] - offset));
+            residuals.Sort();
+            var sigma = 1.4826 * residuals[residuals.Count / 2];
             fit = (gain, offset, sigma);
             // Points far off the fit are the hand's arm or desk clutter; drop them and fit again.
             for (var i = 0; i < r.Count; i++)
@@ -180,34 +199,46 @@ public sealed class ButtonCoverMeter
         return fit;
     }
 
-    private static byte[] ToGray(ImageData image)
+    private static byte[] ToRgb(ImageData image)
     {
-        var gray = new byte[image.Width * image.Height];
+        var rgb = new byte[image.Width * image.Height * 3];
         var px = image.Rgba;
-        for (int i = 0, p = 0; i < gray.Length; i++, p += 4)
-            gray[i] = (byte)((px[p] * 77 + px[p + 1] * 150 + px[p + 2] * 29) >> 8);
-        return gray;
+        for (int i = 0, p = 0; i < rgb.Length; i += 3, p += 4)
+        {
+            rgb[i] = px[p];
+            rgb[i + 1] = px[p + 1];
+            rgb[i + 2] = px[p + 2];
+        }
+        return rgb;
     }
 
-    /// <summary>Box averages of a frame's luminance, read straight from its RGBA bytes.</summary>
+    /// <summary>A colour sample, channels 0..255.</summary>
+    private readonly record struct Rgb(double R, double G, double B)
+    {
+        public double this[int channel] => channel switch { 0 => R, 1 => G, _ => B };
+    }
+
+    /// <summary>Box averages of a frame's colour, read straight from its RGBA bytes.</summary>
     private readonly struct FrameSampler(ImageData frame)
     {
-        public double? Average(double x, double y, int radius)
+        public Rgb? Average(double x, double y, int radius)
         {
             var cx = (int)Math.Round(x);
             var cy = (int)Math.Round(y);
             if (cx - radius < 0 || cy - radius < 0 || cx + radius >= frame.Width || cy + radius >= frame.Height) return null;
             var px = frame.Rgba;
-            double sum = 0;
+            double r = 0, g = 0, b = 0;
             var n = 0;
             for (var yy = cy - radius; yy <= cy + radius; yy++)
             for (var xx = cx - radius; xx <= cx + radius; xx++)
             {
                 var p = (yy * frame.Width + xx) * 4;
-                sum += (px[p] * 77 + px[p + 1] * 150 + px[p + 2] * 29) / 256.0;
+                r += px[p];
+                g += px[p + 1];
+                b += px[p + 2];
                 n++;
             }
-            return sum / n;
+            return new Rgb(r / n, g / n, b / n);
         }
     }
 }
