@@ -87,6 +87,9 @@ public sealed class VirtualDeskCamera : ICameraSource
     /// <summary>The true page corners in frame pixels (for tests and for pointing at a button), or null.</summary>
     public IReadOnlyList<System.Numerics.Vector2>? TrueCorners => Desk()?.TrueCorners;
 
+    /// <summary>The true page-centre translation in metres (camera x right, y down, z forward), or null (for tests).</summary>
+    public IReadOnlyList<double>? TrueTranslation => Desk()?.TrueTranslation;
+
     public void Open() => Desk();
 
     /// <summary>Replaces the book's pages; the shown page stays when it still exists.</summary>
