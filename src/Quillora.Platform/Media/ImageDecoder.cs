@@ -31,6 +31,8 @@ public static class ImageDecoder
     public static ImageData Load(ReadOnlySpan<byte> bytes, string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (MediaSniffer.IsJpeg(bytes) && JpegStructure.Problem(bytes) is { } problem)
+            throw new MediaLoadException(name, $"image is damaged ({problem})");
         var copy = bytes.ToArray();
         try
         {
