@@ -103,6 +103,7 @@ public sealed class ImageCodecTests : IClassFixture<MediaScratch>
     {
         { "empty", [] },
         { "text", "not a picture at all"u8.ToArray() },
+        { "bmp, which content never uses", "BM"u8.ToArray().Concat(new byte[60]).ToArray() },
         { "png cut after its header", ImageEncoder.EncodePng(new ImageData(8, 8))[..40] },
         { "png claiming 100000x100000", PngClaiming(100_000, 100_000) },
         // Both JPEG cases once made the stb decoder spin forever reading past the end of its header.
