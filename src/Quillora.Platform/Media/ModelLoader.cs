@@ -12,7 +12,7 @@ namespace Quillora.Platform.Media;
 /// The loader mirrors z: positions and normals (x, y, z) → (x, y, -z), node transforms M → S·M·S with
 /// S = scale(1, 1, -1) (for a translation-rotation-scale node: translation z negated, rotation quaternion
 /// (x, y, z, w) → (-x, -y, z, w)). A mirror turns every triangle inside out, so each triangle (a, b, c) becomes
-/// (a, c, b): front faces then wind clockwise seen from the front, as in every left-handed pipeline, and a
+/// (a, c, b): front faces then wind clockwise seen from the front, the usual rule of left-handed pipelines, and a
 /// model authored facing +z faces -z here, toward a camera that looks along +z.
 /// Texture coordinates are kept as glTF has them (v = 0 at the image's top row, which is ImageData's row 0).
 /// Skins, morph targets and animations are not read.

@@ -103,7 +103,7 @@ public sealed class VideoDecoder : IDisposable
     /// <summary>Number of audio tracks (0 when there are none, or when the ffmpeg tools are missing: see <see cref="VideoSound.ToolsAvailable"/>).</summary>
     public int AudioTrackCount => AudioTracks.Count;
 
-    /// <summary>The audio tracks, probed once on first use; empty when the ffmpeg tools are missing.</summary>
+    /// <summary>The audio tracks, probed once on first use with ffprobe; empty when the ffmpeg tools are missing; <see cref="MediaLoadException"/> when ffprobe cannot read the file.</summary>
     public IReadOnlyList<VideoAudioTrack> AudioTracks =>
         _tracks ??= VideoSound.ToolsAvailable ? VideoSound.ListTracks(LocalPath) : [];
 
