@@ -11,7 +11,7 @@ namespace Quillora.Platform.Web;
 public sealed class WebRequester : IDisposable
 {
     /// <summary>Size of the pieces a body is read in; large enough that loopback transfers are not bound by calls.</summary>
-    internal const int BufferSize = 128 * 1024;
+    internal const int BufferSize = 256 * 1024;
 
     private readonly HttpClient _client;
 
