@@ -14,16 +14,21 @@ public sealed class DownloadBench : IBenchmark
     /// <summary>Size of the test file: large enough that a buffered download would show in the heap.</summary>
     private const long FileBytes = 200L * 1024 * 1024;
 
-    /// <summary>Runs per client; the best counts, as loopback figures only ever lose to noise.</summary>
+    /// <summary>Runs per client, alternating; the median counts, as other work on the machine slows single runs either way.</summary>
     private const int Runs = 9;
 
     private const double Megabyte = 1024 * 1024;
+
+    /// <summary>A memory-backed folder on Linux.</summary>
+    private const string MemoryFolder = "/dev/shm";
 
     public string Name => "download";
 
     public void Run(BenchReport report)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "quillora-bench-download-" + Environment.ProcessId);
+        // In memory where the system offers it: disk write-back of earlier runs would otherwise slow later ones at random.
+        var scratch = Directory.Exists(MemoryFolder) ? MemoryFolder : Path.GetTempPath();
+        var folder = Path.Combine(scratch, "quillora-bench-download-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         try
         {
@@ -44,17 +49,20 @@ public sealed class DownloadBench : IBenchmark
         var target = Path.Combine(folder, "target.bin");
         using var web = new WebRequester();
 
-        await OursAsync(web, address, target); // warm-up: JIT, connection pool, page cache
-        Curl(address, target);
-        double best = 0, bestCurl = 0;
-        for (var i = 0; i < Runs; i++)
+        var (ours, curl) = await CompareAsync(web, address, target);
+        report.Compare("throughput", ours, curl, "MB/s");
+
+        // The same pair against a server in another process shows the client apart from sharing a process with its server.
+        using (var nginx = NginxProcess.TryStart(root, folder))
         {
-            var ours = FileBytes / await OursAsync(web, address, target) / Megabyte;
-            var curl = Curl(address, target) / Megabyte;
-            best = Math.Max(best, ours);
-            bestCurl = Math.Max(bestCurl, curl);
+            if (nginx is null)
+                report.Note("nginx not available; throughput-from-nginx skipped");
+            else
+            {
+                var (oursNginx, curlNginx) = await CompareAsync(web, new Uri(nginx.Address, "big.bin").AbsoluteUri, target);
+                report.Compare("throughput-from-nginx", oursNginx, curlNginx, "MB/s");
+            }
         }
-        report.Compare("throughput", best, bestCurl, "MB/s");
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -77,7 +85,28 @@ public sealed class DownloadBench : IBenchmark
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         report.Compare("peak-managed-memory", peak / Megabyte, before / Megabyte, "MB");
         report.Figure("allocated-per-download", allocated / Megabyte, "MB");
-        report.Note($"file {FileBytes / Megabyte:0} MB on loopback; best of {Runs} runs each; baseline: curl -o FILE in the same run; memory baseline: managed heap before the download");
+        report.Note($"file {FileBytes / Megabyte:0} MB on loopback; median of {Runs} alternating runs each; baseline: curl -o FILE into the same folder ({folder}) in the same run; memory baseline: managed heap before the download");
+    }
+
+    /// <summary>Median throughput of our client and of curl over alternating runs, after one warm-up each.</summary>
+    private static async Task<(double Ours, double Curl)> CompareAsync(WebRequester web, string address, string target)
+    {
+        await OursAsync(web, address, target);
+        Curl(address, target);
+        var ours = new List<double>();
+        var curl = new List<double>();
+        for (var i = 0; i < Runs; i++)
+        {
+            ours.Add(FileBytes / await OursAsync(web, address, target) / Megabyte);
+            curl.Add(Curl(address, target) / Megabyte);
+        }
+        return (Median(ours), Median(curl));
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     /// <summary>Seconds our client takes to fetch the file into <paramref name="target"/>.</summary>
