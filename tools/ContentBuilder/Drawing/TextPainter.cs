@@ -97,7 +97,7 @@ public sealed class TextPainter : IDisposable
     {
         var lines = new List<string>();
         var current = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var word in Words(text))
         {
             var candidate = current.Length == 0 ? word : current + " " + word;
             if (current.Length > 0 && Measure(candidate, language, size) > width)
@@ -115,6 +115,24 @@ public sealed class TextPainter : IDisposable
             lines.Add(current);
         }
         return lines;
+    }
+
+    // French sets a space before "?", "!", ":" and ";": keep such a mark on its word's line.
+    private static List<string> Words(string text)
+    {
+        var words = new List<string>();
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (words.Count > 0 && word.All(c => char.IsPunctuation(c)))
+            {
+                words[^1] += " " + word;
+            }
+            else
+            {
+                words.Add(word);
+            }
+        }
+        return words;
     }
 
     private SKFont MakeFont(float size, bool bold) => new(_typeface, size)

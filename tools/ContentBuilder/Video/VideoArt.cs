@@ -30,7 +30,7 @@ public sealed class VideoArt(TextPainter text)
         }
         for (var i = 0; i < 3; i++)
         {
-            FigurePainter.Draw(ink, FigureCatalog.Get(figure), width * (0.2f + i * 0.3f), height * 0.9f, height * 0.5f, random);
+            FigurePainter.Draw(ink, FigureCatalog.Get(figure), width * (0.2f + i * 0.3f), height * 0.86f, height * 0.36f, random);
         }
         return bitmap;
     }
