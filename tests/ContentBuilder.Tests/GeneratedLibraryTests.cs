@@ -18,6 +18,7 @@ public sealed class GeneratedLibraryTests(LandLibraryFixture library)
     private static readonly Dictionary<string, long> MinimumBytes = new()
     {
         [".png"] = 20_000,
+        [".jpg"] = 20_000,
         [".ogg"] = 3_000,
         [".mp4"] = 30_000,
         [".glb"] = 2_000,
@@ -49,7 +50,7 @@ public sealed class GeneratedLibraryTests(LandLibraryFixture library)
         Assert.Empty(tooSmall);
         string[] expected =
         [
-            "assets/Land/pages/page01.png", "assets/Land/pages/cover.png", "assets/Land/textures/page04_ar.png",
+            "assets/Land/pages/page01.png", "assets/Land/pages/cover.png", "assets/Land/textures/page04_ar.jpg",
             "assets/Land/audio/page01_fr.ogg", "assets/Land/models/page02.glb", "assets/Land/models/lion.anim.json",
             "assets/Land/sounds/sheep.ogg", "assets/Land/sounds/cow.ogg", "assets/Land/sounds/chicken.ogg", "assets/Land/sounds/lion.ogg", "assets/Land/sounds/birds.ogg",
             "assets/Land/video/page04.mp4", "assets/Land/video/bean.mp4", "assets/Land/video/birds.mp4", "assets/Land/video/lion.mp4",
@@ -63,7 +64,8 @@ public sealed class GeneratedLibraryTests(LandLibraryFixture library)
     [Theory]
     [InlineData("assets/Land/pages/page01.png", 1024, 1448)]
     [InlineData("assets/Land/pages/cover.png", 1024, 1448)]
-    [InlineData("assets/Land/textures/page02_ar.png", 512, 724)]
+    [InlineData("assets/Land/textures/page02_ar.jpg", 512, 724)]
+    [InlineData("assets/Land/textures/cover_fr.jpg", 512, 724)]
     [InlineData("cards/viewer-demo.png", 800, 1000)]
     public void Pictures_decode_at_their_documented_size(string file, int width, int height)
     {

@@ -7,24 +7,24 @@ namespace Quillora.ContentBuilder.Drawing;
 /// <summary>The figure kinds that book sources may name, each with its look.</summary>
 public static class FigureCatalog
 {
-    private static readonly Dictionary<string, FigureSpec> Specs = Build();
+    private static readonly Dictionary<string, FigureLook> Looks = Build();
 
     /// <summary>Every kind, ordered by name.</summary>
-    public static IReadOnlyList<string> Kinds { get; } = Specs.Keys.Order(StringComparer.Ordinal).ToList();
+    public static IReadOnlyList<string> Kinds { get; } = Looks.Keys.Order(StringComparer.Ordinal).ToList();
 
     /// <summary>Whether a kind exists.</summary>
-    public static bool IsKnown(string kind) => Specs.ContainsKey(kind);
+    public static bool IsKnown(string kind) => Looks.ContainsKey(kind);
 
     /// <summary>The look of a kind.</summary>
-    public static FigureSpec Get(string kind) =>
-        Specs.TryGetValue(kind, out var spec) ? spec : throw new KeyNotFoundException($"unknown figure \"{kind}\"");
+    public static FigureLook Get(string kind) =>
+        Looks.TryGetValue(kind, out var look) ? look : throw new KeyNotFoundException($"unknown figure \"{kind}\"");
 
     /// <summary>Whether a kind is an animal (its own model and sound may be wanted).</summary>
     public static bool IsAnimal(string kind) => Get(kind).Template is Quadruped or FigureTemplate.Bird or Fish or Turtle;
 
-    private static Dictionary<string, FigureSpec> Build()
+    private static Dictionary<string, FigureLook> Build()
     {
-        var list = new List<FigureSpec>
+        var list = new List<FigureLook>
         {
             // Four-legged animals.
             new("rabbit", Quadruped, C("#E8E2D8"), C("#F3A6B8"), LongEars | Small),

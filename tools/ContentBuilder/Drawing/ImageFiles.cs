@@ -8,6 +8,9 @@ public static class ImageFiles
     // JPEG quality of the pages embedded in the PDFs: sharp enough to print, a fifth of the PNG's size.
     public const int PdfJpegQuality = 85;
 
+    // JPEG quality of the material textures: a third of the PNG's size, no visible loss on a phone screen.
+    public const int TextureJpegQuality = 90;
+
     /// <summary>PNG bytes of a bitmap.</summary>
     public static byte[] Png(SKBitmap bitmap)
     {

@@ -20,8 +20,11 @@ public static class MotifPainter
         ink.Canvas.ClipRect(area);
         if (motif is "bricks" or "scales" or "waves" or "zigzag")
         {
-            Tiled(ink, motif, area, palette, random);
-            count /= 3;
+            // Repeating tiles all look alike to a matcher: draw them faint, so the corners a tracker
+            // picks come from the scattered shapes drawn over them.
+            using var faint = new Ink(ink.Canvas, ink.LineArt, Palette.Mix(palette.Light, palette.Dark, 0.25f), 2);
+            Tiled(faint, motif, area, Faded(palette), random);
+            motif = "confetti";
         }
         for (var i = 0; i < count; i++)
         {
@@ -80,21 +83,24 @@ public static class MotifPainter
 
     private static void Tiled(Ink ink, string motif, SKRect area, Palette palette, DeterministicRandom random)
     {
-        const float Step = 64;
-        for (var row = 0; area.Top + row * Step * 0.5f < area.Bottom + Step; row++)
+        // The step and origin differ per page, so two pages never share the same grid of tile corners.
+        var step = random.Range(44, 84);
+        var originX = random.Range(0, step);
+        var originY = random.Range(0, step / 2);
+        for (var row = 0; area.Top - originY + row * step * 0.5f < area.Bottom + step; row++)
         {
-            var y = area.Top + row * Step * 0.5f;
-            var offset = row % 2 * Step / 2;
-            for (var x = area.Left - Step + offset; x < area.Right + Step; x += Step)
+            var y = area.Top - originY + row * step * 0.5f;
+            var offset = row % 2 * step / 2;
+            for (var x = area.Left - step - originX + offset; x < area.Right + step; x += step)
             {
                 var colour = random.Pick(palette.All);
                 switch (motif)
                 {
-                    case "bricks": ink.Rect(x, y, x + Step, y + Step * 0.5f, colour); break;
+                    case "bricks": ink.Rect(x, y, x + step, y + step * 0.5f, colour); break;
                     case "scales":
                         using (var path = new SKPath())
                         {
-                            path.AddArc(new SKRect(x, y - Step * 0.25f, x + Step, y + Step * 0.75f), 0, 180);
+                            path.AddArc(new SKRect(x, y - step * 0.25f, x + step, y + step * 0.75f), 0, 180);
                             ink.Shape(path, colour);
                         }
                         break;
@@ -102,20 +108,23 @@ public static class MotifPainter
                         using (var path = new SKPath())
                         {
                             path.MoveTo(x, y);
-                            path.QuadTo(x + Step / 4, y - Step * 0.3f, x + Step / 2, y);
-                            path.QuadTo(x + Step * 0.75f, y + Step * 0.3f, x + Step, y);
+                            path.QuadTo(x + step / 4, y - step * 0.3f, x + step / 2, y);
+                            path.QuadTo(x + step * 0.75f, y + step * 0.3f, x + step, y);
                             ink.Line(x, y, x, y, 1, colour);
                             using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, Color = ink.LineArt ? SKColors.Black : colour };
                             ink.Canvas.DrawPath(path, paint);
                         }
                         break;
                     default:
-                        ink.Polygon(colour, new(x, y + Step * 0.5f), new(x + Step / 2, y), new(x + Step, y + Step * 0.5f));
+                        ink.Polygon(colour, new(x, y + step * 0.5f), new(x + step / 2, y), new(x + step, y + step * 0.5f));
                         break;
                 }
             }
         }
     }
+
+    private static Palette Faded(Palette palette) => Palette.From(
+        palette.All.Select(c => Palette.Mix(c, palette.Light, 0.65f)).Select(c => $"#{c.Red:X2}{c.Green:X2}{c.Blue:X2}").ToList());
 
     private static void Leaf(Ink ink, float x, float y, float r, float degrees, SKColor colour)
     {

@@ -19,6 +19,9 @@ public sealed class PageIllustrator(TextPainter text)
     // Shapes scattered over the sky: enough corners for a tracker without drowning the figures.
     private const int SkyShapes = 220;
 
+    // Small triangles added to every sky.
+    private const int CornerShapes = 90;
+
     // Shapes scattered over the ground.
     private const int GroundShapes = 90;
 
@@ -26,6 +29,9 @@ public sealed class PageIllustrator(TextPainter text)
     private const float BandTop = 1290;
     private const float BandBottom = 1410;
     private const float Horizon = 900;
+
+    // A lone button stays hand-sized instead of spanning the whole band.
+    private const float MaxButtonWidth = 200;
 
     private static readonly Dictionary<string, string> ButtonIcons = new(StringComparer.Ordinal)
     {
@@ -51,6 +57,8 @@ public sealed class PageIllustrator(TextPainter text)
         canvas.Clear(lineArt ? SKColors.White : palette.Light);
 
         MotifPainter.Draw(ink, book.Motif, new SKRect(Border, 180, Width - Border, Horizon + 60), palette, random, SkyShapes);
+        // Triangles on every page whatever the motif: round motifs (dots, bubbles) give a tracker few corners.
+        MotifPainter.Draw(ink, "confetti", new SKRect(Border, 180, Width - Border, Horizon + 60), palette, random, CornerShapes);
         var buttons = new List<PageRegion>();
         PageRegion? screen = null;
         if (page.Video)
@@ -58,16 +66,18 @@ public sealed class PageIllustrator(TextPainter text)
             screen = DrawScreen(ink, palette);
         }
         Hills(ink, palette, random);
-        MotifPainter.Draw(ink, "dots", new SKRect(Border, 1000, Width - Border, BandTop - 10), GroundPalette(palette), random, GroundShapes);
+        MotifPainter.Draw(ink, lineArt ? "diamonds" : "dots", new SKRect(Border, 1000, Width - Border, BandTop - 10), palette, random, GroundShapes);
         DrawFigures(ink, page.Figures, random, 1210, page.Video ? 330 : 460);
         DrawTitleBand(canvas, ink, book, palette, $"{pageIndex + 1}", lineArt);
+        // Buttons take the band's left part; the unique tile strip fills the rest.
+        var stripLeft = Border + 12 + Math.Min(page.Buttons.Count * MaxButtonWidth, Width - 2 * Border - 24);
         if (page.Buttons.Count > 0)
         {
             buttons.AddRange(DrawButtons(ink, page.Buttons, random));
         }
-        else
+        if (stripLeft < Width - Border - 24)
         {
-            MotifPainter.TileStrip(ink, new SKRect(Border + 12, BandTop, Width - Border - 12, BandBottom), palette, random);
+            MotifPainter.TileStrip(ink, new SKRect(stripLeft, BandTop, Width - Border - 12, BandBottom), palette, random);
         }
         DrawBorder(ink, palette, random);
         return new PagePicture(bitmap, buttons, screen);
@@ -94,8 +104,6 @@ public sealed class PageIllustrator(TextPainter text)
         DrawBorder(ink, palette, random);
         return bitmap;
     }
-
-    private static Palette GroundPalette(Palette palette) => palette;
 
     private float FitSize(string title, Language language, float width, float size)
     {
@@ -140,13 +148,13 @@ public sealed class PageIllustrator(TextPainter text)
         var slot = (Width - 2 * Border - 40) / count;
         for (var i = 0; i < count; i++)
         {
-            var spec = FigureCatalog.Get(figures[i]);
+            var look = FigureCatalog.Get(figures[i]);
             // One slot of the width per figure; sky things float above the hills.
             var cx = Border + 20 + slot * (i + 0.5f) + random.Range(-20, 20);
-            var floating = spec.Template is FigureTemplate.Sun or FigureTemplate.Cloud || spec.Kind == "moon" || spec.Kind == "star";
+            var floating = look.Template is FigureTemplate.Sun or FigureTemplate.Cloud || look.Kind == "moon" || look.Kind == "star";
             var y = floating ? 620 + random.Range(-60, 60) : baseY + random.Range(-30, 20);
             var s = Math.Min(size, slot * 0.95f) * (floating ? 0.7f : 1f);
-            FigurePainter.Draw(ink, spec, cx, y, s, random);
+            FigurePainter.Draw(ink, look, cx, y, s, random);
         }
     }
 
@@ -161,8 +169,8 @@ public sealed class PageIllustrator(TextPainter text)
 
     private IEnumerable<PageRegion> DrawButtons(Ink ink, IReadOnlyList<string> names, DeterministicRandom random)
     {
-        var left = Border + 16;
-        var width = (Width - 2 * left) / names.Count;
+        var left = Border + 12;
+        var width = Math.Min(MaxButtonWidth, (Width - 2 * left) / names.Count);
         for (var i = 0; i < names.Count; i++)
         {
             var rect = new SKRect(left + i * width + 6, BandTop - 40, left + (i + 1) * width - 6, BandBottom);

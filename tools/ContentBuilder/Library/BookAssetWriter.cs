@@ -58,7 +58,7 @@ public sealed class BookAssetWriter(LibraryFolder library, TextPainter text, str
             foreach (var language in LanguageInfo.All)
             {
                 using var texture = textures.PageTexture(picture.Bitmap, book.Pages[i].Text.Get(language), language);
-                library.Write(paths.PageTexture(i, language), ImageFiles.Png(texture));
+                library.Write(paths.PageTexture(i, language), ImageFiles.Jpeg(texture, ImageFiles.TextureJpegQuality));
             }
             var (scene, clips) = ModelMaker.Page($"page{i + 1:00}", book.Pages[i].Figures);
             library.Write(paths.PageModel(i), GlbWriter.Write(scene));
@@ -81,7 +81,7 @@ public sealed class BookAssetWriter(LibraryFolder library, TextPainter text, str
         {
             using var cover = illustrator.DrawCover(book, language);
             using var texture = textures.CoverTexture(cover, null, language);
-            library.Write(paths.CoverTexture(language), ImageFiles.Png(texture));
+            library.Write(paths.CoverTexture(language), ImageFiles.Jpeg(texture, ImageFiles.TextureJpegQuality));
         }
 
         var animals = AnimalsOf(book);

@@ -22,10 +22,10 @@ public sealed class LibraryPaths(string label)
     public string Cover => $"{Folder}/pages/cover.png";
 
     /// <summary>A page material's texture in a language.</summary>
-    public string PageTexture(int page, Language language) => $"{Folder}/textures/page{Number(page)}_{LanguageInfo.Code(language)}.png";
+    public string PageTexture(int page, Language language) => $"{Folder}/textures/page{Number(page)}_{LanguageInfo.Code(language)}.jpg";
 
     /// <summary>The cover texture with the title in a language.</summary>
-    public string CoverTexture(Language language) => $"{Folder}/textures/cover_{LanguageInfo.Code(language)}.png";
+    public string CoverTexture(Language language) => $"{Folder}/textures/cover_{LanguageInfo.Code(language)}.jpg";
 
     /// <summary>A page's narration in a language.</summary>
     public string Narration(int page, Language language) => $"{Folder}/audio/page{Number(page)}_{LanguageInfo.Code(language)}.ogg";

@@ -19,14 +19,14 @@ public static class FigureModelBuilder
     private static readonly SKColor Glass = new(150, 210, 250);
 
     /// <summary>Builds a figure under a parent at a position and returns the nodes its clips animate.</summary>
-    public static FigureRig Build(ModelScene scene, ModelNode parent, FigureSpec spec, Vector3 position)
+    public static FigureRig Build(ModelScene scene, ModelNode parent, FigureLook look, Vector3 position)
     {
-        var root = scene.Group(parent, spec.Kind, position);
-        root.Scale = new Vector3(spec.SizeFactor);
-        var floats = spec.Template is FigureTemplate.Sun or FigureTemplate.Cloud or FigureTemplate.Star || spec.Kind == "moon";
+        var root = scene.Group(parent, look.Kind, position);
+        root.Scale = new Vector3(look.SizeFactor);
+        var floats = look.Template is FigureTemplate.Sun or FigureTemplate.Cloud or FigureTemplate.Star || look.Kind == "moon";
         var rig = new FigureRig(root, floats);
-        var p = new Builder(scene, root, spec, rig);
-        switch (spec.Template)
+        var p = new Builder(scene, root, look, rig);
+        switch (look.Template)
         {
             case FigureTemplate.Quadruped: p.Quadruped(); break;
             case FigureTemplate.Bird: p.Bird(); break;
@@ -46,15 +46,15 @@ public static class FigureModelBuilder
             case FigureTemplate.Carpet: p.Carpet(); break;
             case FigureTemplate.Carriage: p.Carriage(); break;
             case FigureTemplate.Boot: p.Boot(); break;
-            default: throw new ArgumentOutOfRangeException(nameof(spec));
+            default: throw new ArgumentOutOfRangeException(nameof(look));
         }
         return rig;
     }
 
-    private sealed class Builder(ModelScene scene, ModelNode root, FigureSpec spec, FigureRig rig)
+    private sealed class Builder(ModelScene scene, ModelNode root, FigureLook look, FigureRig rig)
     {
-        private SKColor Main => spec.Main;
-        private SKColor Accent => spec.Accent;
+        private SKColor Main => look.Main;
+        private SKColor Accent => look.Accent;
 
         private ModelNode Part(ModelNode parent, string name, MeshShape shape, SKColor colour, float x, float y, float z, float sx, float sy, float sz, float rx = 0, float ry = 0, float rz = 0) =>
             scene.Part(parent, name, shape, colour, new Vector3(x, y, z), new Vector3(sx, sy, sz), new Vector3(rx, ry, rz));
@@ -70,9 +70,9 @@ public static class FigureModelBuilder
 
         public void Quadruped()
         {
-            var neck = spec.Has(FigureFeature.LongNeck);
+            var neck = look.Has(FigureFeature.LongNeck);
             Part("body", MeshShape.Sphere, Main, 0, 0.5f, 0, 0.85f, 0.45f, 0.45f);
-            if (spec.Has(FigureFeature.Wool))
+            if (look.Has(FigureFeature.Wool))
             {
                 for (var i = 0; i < 8; i++)
                 {
@@ -80,14 +80,14 @@ public static class FigureModelBuilder
                     Part("wool", MeshShape.Sphere, Main, 0.3f * MathF.Cos(a), 0.55f + 0.12f * MathF.Sin(a), 0.18f * (i % 2 == 0 ? 1 : -1), 0.3f, 0.3f, 0.3f);
                 }
             }
-            if (spec.Has(FigureFeature.Spots))
+            if (look.Has(FigureFeature.Spots))
             {
                 for (var i = 0; i < 4; i++)
                 {
                     Part("spot", MeshShape.Sphere, Accent, -0.25f + i * 0.17f, 0.55f + (i % 2) * 0.1f, 0.2f * (i % 2 == 0 ? 1 : -1), 0.14f, 0.12f, 0.1f);
                 }
             }
-            if (spec.Has(FigureFeature.Stripes))
+            if (look.Has(FigureFeature.Stripes))
             {
                 for (var i = 0; i < 4; i++)
                 {
@@ -102,7 +102,7 @@ public static class FigureModelBuilder
                 rig.Swingers.Add(pivot);
             }
             var tail = scene.Group(root, "tail", new Vector3(-0.42f, 0.6f, 0));
-            if (spec.Has(FigureFeature.BushyTail))
+            if (look.Has(FigureFeature.BushyTail))
             {
                 Part(tail, "brush", MeshShape.Sphere, Main, -0.15f, 0.05f, 0, 0.35f, 0.15f, 0.15f, 0, 0, 20);
                 Part(tail, "tip", MeshShape.Sphere, Accent, -0.3f, 0.1f, 0, 0.12f, 0.1f, 0.1f);
@@ -119,39 +119,39 @@ public static class FigureModelBuilder
             }
             var head = scene.Group(root, "head", new Vector3(0.45f, headY, 0));
             rig.Head = head;
-            var hr = spec.Has(FigureFeature.Big) ? 0.36f : 0.3f;
-            if (spec.Has(FigureFeature.Mane))
+            var hr = look.Has(FigureFeature.Big) ? 0.36f : 0.3f;
+            if (look.Has(FigureFeature.Mane))
             {
                 Part(head, "mane", MeshShape.Sphere, Accent, -0.04f, 0, 0, hr * 0.8f, hr * 1.7f, hr * 1.7f);
             }
-            Part(head, "skull", MeshShape.Sphere, spec.Has(FigureFeature.Wool) ? Accent : Main, 0.02f, 0, 0, hr, hr * 0.9f, hr * 0.9f);
+            Part(head, "skull", MeshShape.Sphere, look.Has(FigureFeature.Wool) ? Accent : Main, 0.02f, 0, 0, hr, hr * 0.9f, hr * 0.9f);
             Eyes(head, hr * 0.35f, hr * 0.15f, hr * 0.3f, 0.05f);
-            if (spec.Has(FigureFeature.LongEars))
+            if (look.Has(FigureFeature.LongEars))
             {
                 Part(head, "earL", MeshShape.Sphere, Main, -0.02f, hr * 1.1f, 0.06f, 0.08f, 0.38f, 0.05f, 0, 0, 10);
                 Part(head, "earR", MeshShape.Sphere, Main, -0.02f, hr * 1.1f, -0.06f, 0.08f, 0.38f, 0.05f, 0, 0, 10);
             }
-            if (spec.Has(FigureFeature.RoundEars))
+            if (look.Has(FigureFeature.RoundEars))
             {
-                var r = spec.Has(FigureFeature.Trunk) ? 0.32f : 0.12f;
+                var r = look.Has(FigureFeature.Trunk) ? 0.32f : 0.12f;
                 Part(head, "earL", MeshShape.Cylinder, Main, -0.04f, hr * 0.45f, hr * 0.45f, r, 0.03f, r, 90, 0, 0);
                 Part(head, "earR", MeshShape.Cylinder, Main, -0.04f, hr * 0.45f, -hr * 0.45f, r, 0.03f, r, 90, 0, 0);
             }
-            if (spec.Has(FigureFeature.PointyEars))
+            if (look.Has(FigureFeature.PointyEars))
             {
                 Part(head, "earL", MeshShape.Cone, Main, -0.02f, hr * 0.55f, hr * 0.25f, 0.1f, 0.15f, 0.06f);
                 Part(head, "earR", MeshShape.Cone, Main, -0.02f, hr * 0.55f, -hr * 0.25f, 0.1f, 0.15f, 0.06f);
             }
-            if (spec.Has(FigureFeature.Horns))
+            if (look.Has(FigureFeature.Horns))
             {
                 Part(head, "hornL", MeshShape.Cone, new SKColor(240, 230, 200), -0.02f, hr * 0.55f, hr * 0.2f, 0.05f, 0.14f, 0.05f, -20, 0, 0);
                 Part(head, "hornR", MeshShape.Cone, new SKColor(240, 230, 200), -0.02f, hr * 0.55f, -hr * 0.2f, 0.05f, 0.14f, 0.05f, 20, 0, 0);
             }
-            if (spec.Has(FigureFeature.Trunk))
+            if (look.Has(FigureFeature.Trunk))
             {
                 Part(head, "trunk", MeshShape.Cone, Accent, hr * 0.55f, -hr * 0.5f, 0, 0.12f, 0.45f, 0.12f, 0, 0, 160);
             }
-            if (spec.Has(FigureFeature.Snout))
+            if (look.Has(FigureFeature.Snout))
             {
                 Part(head, "snout", MeshShape.Cylinder, Accent, hr * 0.5f, -0.02f, 0, 0.12f, 0.08f, 0.12f, 0, 0, 90);
             }
@@ -159,7 +159,7 @@ public static class FigureModelBuilder
             {
                 Part(head, "nose", MeshShape.Sphere, Black, hr * 0.5f, 0, 0, 0.05f, 0.04f, 0.05f);
             }
-            if (spec.Kind == "lion" || spec.Kind == "wolf")
+            if (look.Kind == "lion" || look.Kind == "wolf")
             {
                 rig.Jaw = Part(head, "jaw", MeshShape.Box, Accent, hr * 0.35f, -hr * 0.55f, 0, hr * 0.6f, 0.05f, hr * 0.7f);
             }
@@ -167,13 +167,13 @@ public static class FigureModelBuilder
 
         public void Bird()
         {
-            var penguin = spec.Kind == "penguin";
+            var penguin = look.Kind == "penguin";
             Part("body", MeshShape.Sphere, Main, 0, 0.42f, 0, 0.5f, penguin ? 0.6f : 0.4f, 0.4f);
             if (penguin)
             {
                 Part("belly", MeshShape.Sphere, Accent, 0.06f, 0.42f, 0, 0.4f, 0.5f, 0.3f);
             }
-            var wing = spec.Has(FigureFeature.Wings) ? Accent : Palette.Mix(Main, SKColors.Black, 0.15f);
+            var wing = look.Has(FigureFeature.Wings) ? Accent : Palette.Mix(Main, SKColors.Black, 0.15f);
             foreach (var (name, z) in new[] { ("wingL", 0.2f), ("wingR", -0.2f) })
             {
                 var pivot = scene.Group(root, name, new Vector3(0, 0.5f, z));
@@ -189,11 +189,11 @@ public static class FigureModelBuilder
             rig.Head = head;
             Part(head, "skull", MeshShape.Sphere, Main, 0, 0, 0, 0.26f, 0.24f, 0.24f);
             Part(head, "beak", MeshShape.Cone, Beak, 0.16f, -0.01f, 0, 0.08f, 0.14f, 0.08f, 0, 0, -90);
-            if (spec.Has(FigureFeature.Comb))
+            if (look.Has(FigureFeature.Comb))
             {
                 Part(head, "comb", MeshShape.Sphere, Accent, 0, 0.14f, 0, 0.14f, 0.1f, 0.05f);
             }
-            if (spec.Has(FigureFeature.BigEyes))
+            if (look.Has(FigureFeature.BigEyes))
             {
                 Part(head, "ringL", MeshShape.Cylinder, Accent, 0.08f, 0.03f, 0.07f, 0.11f, 0.02f, 0.11f, 0, 0, 90);
                 Part(head, "ringR", MeshShape.Cylinder, Accent, 0.08f, 0.03f, -0.07f, 0.11f, 0.02f, 0.11f, 0, 0, 90);
@@ -205,7 +205,7 @@ public static class FigureModelBuilder
         {
             Part("body", MeshShape.Sphere, Main, 0, 0.45f, 0, 0.95f, 0.38f, 0.28f);
             Part("belly", MeshShape.Sphere, Accent, 0.02f, 0.38f, 0, 0.8f, 0.22f, 0.24f);
-            if (spec.Has(FigureFeature.Stripes))
+            if (look.Has(FigureFeature.Stripes))
             {
                 for (var i = -1; i <= 1; i++)
                 {
@@ -215,18 +215,18 @@ public static class FigureModelBuilder
             var tail = scene.Group(root, "tail", new Vector3(-0.45f, 0.45f, 0));
             Part(tail, "fin", MeshShape.Cone, Main, -0.12f, 0, 0, 0.35f, 0.25f, 0.05f, 0, 0, 90);
             rig.Swingers.Add(tail);
-            if (spec.Has(FigureFeature.DorsalFin))
+            if (look.Has(FigureFeature.DorsalFin))
             {
                 Part("dorsal", MeshShape.Cone, Main, -0.05f, 0.7f, 0, 0.22f, 0.22f, 0.05f, 0, 0, 15);
             }
-            if (spec.Has(FigureFeature.Spout))
+            if (look.Has(FigureFeature.Spout))
             {
                 Part("spout", MeshShape.Cone, new SKColor(90, 160, 230), 0.1f, 0.8f, 0, 0.15f, 0.3f, 0.15f, 0, 0, 180);
             }
             var head = scene.Group(root, "head", new Vector3(0.3f, 0.45f, 0));
             rig.Head = head;
             Eyes(head, 0.08f, 0.06f, 0.12f, 0.05f);
-            if (spec.Has(FigureFeature.Jaw))
+            if (look.Has(FigureFeature.Jaw))
             {
                 var jaw = scene.Group(head, "jaw", new Vector3(-0.02f, -0.06f, 0));
                 Part(jaw, "mouth", MeshShape.Box, Accent, 0.1f, -0.03f, 0, 0.24f, 0.05f, 0.2f);
@@ -260,13 +260,13 @@ public static class FigureModelBuilder
 
         public void Person()
         {
-            var skin = spec.Kind is "witch" or "genie" ? Accent : Skin;
-            if (spec.Has(FigureFeature.FishTail))
+            var skin = look.Kind is "witch" or "genie" ? Accent : Skin;
+            if (look.Has(FigureFeature.FishTail))
             {
                 Part("tail", MeshShape.Cone, Main, 0, 0.25f, 0, 0.3f, 0.5f, 0.24f, 0, 0, 180);
                 Part("fin", MeshShape.Cone, Main, 0, 0.03f, 0, 0.35f, 0.12f, 0.08f);
             }
-            else if (spec.Has(FigureFeature.Dress))
+            else if (look.Has(FigureFeature.Dress))
             {
                 Part("dress", MeshShape.Cone, Main, 0, 0.3f, 0, 0.55f, 0.6f, 0.55f);
             }
@@ -286,12 +286,12 @@ public static class FigureModelBuilder
                 Part(pivot, "arm", MeshShape.Cylinder, skin, 0, -0.14f, 0, 0.07f, 0.3f, 0.07f);
                 rig.Swingers.Add(pivot);
             }
-            if (spec.Has(FigureFeature.Wings))
+            if (look.Has(FigureFeature.Wings))
             {
                 Part("wingL", MeshShape.Sphere, new SKColor(220, 240, 255), -0.12f, 0.7f, 0.15f, 0.06f, 0.4f, 0.3f);
                 Part("wingR", MeshShape.Sphere, new SKColor(220, 240, 255), -0.12f, 0.7f, -0.15f, 0.06f, 0.4f, 0.3f);
             }
-            if (spec.Has(FigureFeature.Staff))
+            if (look.Has(FigureFeature.Staff))
             {
                 Part("staff", MeshShape.Cylinder, Wood, 0.1f, 0.5f, -0.26f, 0.04f, 1.0f, 0.04f);
             }
@@ -299,7 +299,7 @@ public static class FigureModelBuilder
             rig.Head = head;
             Part(head, "skull", MeshShape.Sphere, skin, 0, 0, 0, 0.26f, 0.26f, 0.26f);
             Eyes(head, 0.11f, 0.03f, 0.06f, 0.04f);
-            if (spec.Has(FigureFeature.Crown))
+            if (look.Has(FigureFeature.Crown))
             {
                 Part(head, "crown", MeshShape.Cylinder, Gold, 0, 0.14f, 0, 0.22f, 0.08f, 0.22f);
                 for (var i = 0; i < 4; i++)
@@ -308,7 +308,7 @@ public static class FigureModelBuilder
                     Part(head, "point", MeshShape.Cone, Gold, 0.09f * MathF.Cos(a), 0.22f, 0.09f * MathF.Sin(a), 0.06f, 0.08f, 0.06f);
                 }
             }
-            else if (spec.Has(FigureFeature.ConeHat))
+            else if (look.Has(FigureFeature.ConeHat))
             {
                 Part(head, "hat", MeshShape.Cone, Main, 0, 0.3f, 0, 0.34f, 0.45f, 0.34f);
             }
@@ -323,7 +323,7 @@ public static class FigureModelBuilder
             Part("trunk", MeshShape.Cylinder, Accent, 0, 0.25f, 0, 0.14f, 0.5f, 0.14f);
             var crown = scene.Group(root, "crown", new Vector3(0, 0.5f, 0));
             rig.Head = crown;
-            if (spec.Has(FigureFeature.Pine))
+            if (look.Has(FigureFeature.Pine))
             {
                 for (var i = 0; i < 3; i++)
                 {
@@ -339,7 +339,7 @@ public static class FigureModelBuilder
         public void House()
         {
             Part("walls", MeshShape.Box, Main, 0, 0.25f, 0, 0.7f, 0.5f, 0.6f);
-            if (spec.Has(FigureFeature.Stripes))
+            if (look.Has(FigureFeature.Stripes))
             {
                 for (var i = 1; i < 4; i++)
                 {
@@ -389,7 +389,7 @@ public static class FigureModelBuilder
             Part(puff, "puff", MeshShape.Sphere, Main, 0, 0.05f, 0, 0.5f, 0.4f, 0.4f);
             Part(puff, "puff", MeshShape.Sphere, Main, -0.3f, -0.03f, 0, 0.35f, 0.28f, 0.3f);
             Part(puff, "puff", MeshShape.Sphere, Main, 0.3f, -0.03f, 0, 0.35f, 0.28f, 0.3f);
-            if (spec.Has(FigureFeature.Face))
+            if (look.Has(FigureFeature.Face))
             {
                 Eyes(puff, 0.22f, 0.08f, 0.1f, 0.05f);
                 Part(puff, "mouth", MeshShape.Cylinder, Accent, 0.24f, -0.05f, 0, 0.06f, 0.04f, 0.06f, 0, 0, 90);
@@ -398,7 +398,7 @@ public static class FigureModelBuilder
 
         public void Lamp()
         {
-            if (spec.Has(FigureFeature.Face))
+            if (look.Has(FigureFeature.Face))
             {
                 Part("stand", MeshShape.Cylinder, Accent, 0, 0.15f, 0, 0.08f, 0.3f, 0.08f);
                 var glass = scene.Group(root, "glass", new Vector3(0, 0.6f, 0));
@@ -430,24 +430,24 @@ public static class FigureModelBuilder
         {
             var ball = scene.Group(root, "ball", new Vector3(0, 0.3f, 0));
             rig.Head = ball;
-            Part(ball, "round", MeshShape.Sphere, Main, 0, 0, 0, spec.Has(FigureFeature.Stripes) ? 0.72f : 0.6f, 0.6f, 0.6f);
-            if (spec.Has(FigureFeature.Stripes))
+            Part(ball, "round", MeshShape.Sphere, Main, 0, 0, 0, look.Has(FigureFeature.Stripes) ? 0.72f : 0.6f, 0.6f, 0.6f);
+            if (look.Has(FigureFeature.Stripes))
             {
                 for (var i = 0; i < 3; i++)
                 {
                     Part(ball, "rib", MeshShape.Sphere, Palette.Mix(Main, SKColors.Black, 0.15f), 0, 0, 0, 0.74f, 0.58f, 0.2f, 0, i * 60, 0);
                 }
             }
-            if (spec.Has(FigureFeature.Face))
+            if (look.Has(FigureFeature.Face))
             {
                 Eyes(ball, 0.26f, 0.08f, 0.1f, 0.05f);
             }
-            if (spec.Kind is "apple" or "pumpkin")
+            if (look.Kind is "apple" or "pumpkin")
             {
                 Part(ball, "stem", MeshShape.Cylinder, Wood, 0, 0.33f, 0, 0.04f, 0.12f, 0.04f);
                 Part(ball, "leaf", MeshShape.Sphere, Accent, 0.08f, 0.36f, 0, 0.14f, 0.03f, 0.07f);
             }
-            if (spec.Has(FigureFeature.Spots))
+            if (look.Has(FigureFeature.Spots))
             {
                 Part(ball, "moss", MeshShape.Sphere, Accent, 0.1f, 0.2f, 0.1f, 0.15f, 0.1f, 0.15f);
             }
@@ -467,7 +467,7 @@ public static class FigureModelBuilder
 
         public void Flower()
         {
-            if (spec.Has(FigureFeature.LongNeck))
+            if (look.Has(FigureFeature.LongNeck))
             {
                 var stalk = scene.Group(root, "stalk", Vector3.Zero);
                 rig.Head = stalk;

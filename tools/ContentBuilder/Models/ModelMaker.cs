@@ -22,9 +22,9 @@ public static class ModelMaker
         var rigs = new List<FigureRig>();
         for (var i = 0; i < figures.Count; i++)
         {
-            var spec = FigureCatalog.Get(figures[i]);
+            var look = FigureCatalog.Get(figures[i]);
             var x = (i - (figures.Count - 1) / 2f) * FigureSpacing;
-            var rig = FigureModelBuilder.Build(scene, scene.Root, spec, new Vector3(x, 0, 0));
+            var rig = FigureModelBuilder.Build(scene, scene.Root, look, new Vector3(x, 0, 0));
             if (rig.Floats)
             {
                 rig.Root.Translation += new Vector3(0, 1.1f, -0.3f);

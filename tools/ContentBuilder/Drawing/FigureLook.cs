@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Quillora.ContentBuilder.Drawing;
 
 /// <summary>What a figure kind looks like: its body plan, two colours and its details.</summary>
-public sealed record FigureSpec(string Kind, FigureTemplate Template, SKColor Main, SKColor Accent, FigureFeature Features)
+public sealed record FigureLook(string Kind, FigureTemplate Template, SKColor Main, SKColor Accent, FigureFeature Features)
 {
     /// <summary>Whether the figure has a detail.</summary>
     public bool Has(FigureFeature feature) => (Features & feature) != 0;
