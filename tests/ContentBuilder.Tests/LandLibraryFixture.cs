@@ -12,14 +12,15 @@ public sealed class LandLibraryFixture : IDisposable
 
     public LandLibraryFixture()
     {
-        First = AssetGenerator.GenerateAll(Path.Combine(_folder.FullName, "first"), Options());
-        Second = AssetGenerator.GenerateAll(Path.Combine(_folder.FullName, "second"), Options());
+        First = AssetGenerator.GenerateAll(Path.Combine(_folder.FullName, "first"), Options(Environment.ProcessorCount));
+        // The second build runs with other parallelism: no file may depend on the order in which files are made.
+        Second = AssetGenerator.GenerateAll(Path.Combine(_folder.FullName, "second"), Options(2));
     }
 
     /// <summary>The first build.</summary>
     public LibraryResult First { get; }
 
-    /// <summary>The second build, from the same sources.</summary>
+    /// <summary>The second build, from the same sources, two files at a time.</summary>
     public LibraryResult Second { get; }
 
     /// <summary>Full path of a library path in the first build.</summary>
@@ -28,5 +29,5 @@ public sealed class LandLibraryFixture : IDisposable
     /// <summary>Removes both builds.</summary>
     public void Dispose() => _folder.Delete(recursive: true);
 
-    private static AssetOptions Options() => new() { Labels = ["Land"], BaseUrl = BaseUrl };
+    private static AssetOptions Options(int parallelism) => new() { Labels = ["Land"], BaseUrl = BaseUrl, Parallelism = parallelism };
 }

@@ -185,7 +185,7 @@ public static class FigureModelBuilder
             {
                 Part("leg", MeshShape.Cylinder, Beak, 0, 0.12f, z, 0.03f, 0.24f, 0.03f);
             }
-            var head = scene.Group(root, "head", new Vector3(0.2f, 0.72f, 0));
+            var head = scene.Group(root, "head", new Vector3(0.2f, 0.68f, 0));
             rig.Head = head;
             Part(head, "skull", MeshShape.Sphere, Main, 0, 0, 0, 0.26f, 0.24f, 0.24f);
             Part(head, "beak", MeshShape.Cone, Beak, 0.16f, -0.01f, 0, 0.08f, 0.14f, 0.08f, 0, 0, -90);
