@@ -22,7 +22,7 @@ public static class PrimitiveMeshes
 
     private static MeshData Box()
     {
-        var builder = new Builder();
+        var builder = new MeshBuilder();
         Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in normals)
         {
@@ -37,7 +37,7 @@ public static class PrimitiveMeshes
 
     private static MeshData Sphere()
     {
-        var builder = new Builder();
+        var builder = new MeshBuilder();
         for (var ring = 0; ring <= Rings; ring++)
         {
             var phi = MathF.PI * ring / Rings;
@@ -63,7 +63,7 @@ public static class PrimitiveMeshes
 
     private static MeshData Lathe(float bottomRadius, float topRadius, int segments, float startAngle = 0)
     {
-        var builder = new Builder();
+        var builder = new MeshBuilder();
         var slope = (bottomRadius - topRadius) / 1f;
         for (var seg = 0; seg < segments; seg++)
         {
@@ -89,44 +89,5 @@ public static class PrimitiveMeshes
             builder.Flat(-Vector3.UnitY * 0.5f, b1, b0, -Vector3.UnitY);
         }
         return builder.ToMesh();
-    }
-
-    private sealed class Builder
-    {
-        private readonly List<float> _positions = [];
-        private readonly List<float> _normals = [];
-        private readonly List<ushort> _indices = [];
-
-        private int Count => _positions.Count / 3;
-
-        public void Vertex(Vector3 p, Vector3 n)
-        {
-            _positions.AddRange([p.X, p.Y, p.Z]);
-            _normals.AddRange([n.X, n.Y, n.Z]);
-        }
-
-        public void Triangle(int a, int b, int c) => _indices.AddRange([(ushort)a, (ushort)b, (ushort)c]);
-
-        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
-        {
-            var first = Count;
-            Vertex(a, n);
-            Vertex(b, n);
-            Vertex(c, n);
-            Vertex(d, n);
-            Triangle(first, first + 1, first + 2);
-            Triangle(first, first + 2, first + 3);
-        }
-
-        public void Flat(Vector3 a, Vector3 b, Vector3 c, Vector3 n)
-        {
-            var first = Count;
-            Vertex(a, n);
-            Vertex(b, n);
-            Vertex(c, n);
-            Triangle(first, first + 1, first + 2);
-        }
-
-        public MeshData ToMesh() => new([.. _positions], [.. _normals], [.. _indices]);
     }
 }
