@@ -130,22 +130,22 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (_clip is null && ClipPath.Length > 0 && ContentFiles.TryResolve(ClipPath, out var path))
             Clip = AudioClip.TryLoad(path);
     }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         if (PlayOnStart && PlayState == AudioPlayState.Stopped) Play();
     }
 
-    protected internal override void OnFrame() => Advance(Engine.Clock.FrameTime);
+    protected override void OnFrame() => Advance(Engine.Clock.FrameTime);
 
-    protected internal override void OnLateStep() => AudioSystem.Of(Engine).Output.Update(this);
+    protected override void OnLateStep() => AudioSystem.Of(Engine).Output.Update(this);
 
-    protected internal override void OnDeactivated()
+    protected override void OnDeactivated()
     {
         // The source goes quiet with its object; what it was doing stays as it was.
         AudioSystem.Of(Engine).Output.Forget(this);

@@ -63,28 +63,41 @@ public abstract class Component
         return copy;
     }
 
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
-    protected internal virtual void OnActivated() { }
+    protected virtual void OnActivated() { }
 
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
 
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
-    protected internal virtual void OnLateStep() { }
+    protected virtual void OnLateStep() { }
 
     /// <summary>Called on components of a camera's object after that camera rendered.</summary>
-    protected internal virtual void OnCameraRendered() { }
+    protected virtual void OnCameraRendered() { }
 
-    protected internal virtual void OnAppPaused(bool paused) { }
+    protected virtual void OnAppPaused(bool paused) { }
 
-    protected internal virtual void OnFocusChanged(bool focused) { }
+    protected virtual void OnFocusChanged(bool focused) { }
 
-    protected internal virtual void OnDeactivated() { }
+    protected virtual void OnDeactivated() { }
 
-    protected internal virtual void OnRemoved() { }
+    protected virtual void OnRemoved() { }
+
+    // The engine's way in: the calls stay protected so components in any assembly override them alike.
+    internal void CallCreated() => OnCreated();
+    internal void CallActivated() => OnActivated();
+    internal void CallFirstFrame() => OnFirstFrame();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallFrame() => OnFrame();
+    internal void CallLateStep() => OnLateStep();
+    internal void CallCameraRendered() => OnCameraRendered();
+    internal void CallDeactivated() => OnDeactivated();
+    internal void CallRemoved() => OnRemoved();
+    internal void CallAppPaused(bool paused) => OnAppPaused(paused);
+    internal void CallFocusChanged(bool focused) => OnFocusChanged(focused);
 
     /// <summary>Another component of a kind on the same object, or null.</summary>
     public T? Get<T>() where T : class => Owner.Get<T>();

@@ -7,6 +7,7 @@ namespace Quillora.Platform.Engine;
 /// without a window; the desktop host feeds it real time, input and a renderer. One step, in order:
 /// input; physics steps; first-frame and frame calls; routines and delayed calls; late step; cameras render
 /// (after-render calls); end-of-frame routines; a finished, allowed scene load replaces the active scene.
+/// Awaited tasks started inside a step resume on the main thread where routines resume.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
@@ -15,6 +16,7 @@ public sealed class GameEngine : IDisposable
     private double _physicsDebt;
     private bool _paused;
     private bool _focused = true;
+    private readonly MainThreadContext _mainThread;
 
     public GameEngine(EngineLog? log = null)
     {
@@ -24,6 +26,7 @@ public sealed class GameEngine : IDisposable
         DelayedCalls = new DelayedCalls(this);
         Scenes = new SceneDirector(this);
         Registry = new ComponentRegistry();
+        _mainThread = new MainThreadContext(this);
         Registry.RegisterAssembly(typeof(GameEngine).Assembly);
         MakeCurrent();
     }
@@ -79,6 +82,21 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one frame after <paramref name="realSeconds"/> of real time.</summary>
     public void Step(double realSeconds)
     {
+        var outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_mainThread);
+        _mainThread.MainThreadId = Environment.CurrentManagedThreadId;
+        try
+        {
+            StepInContext(realSeconds);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outer);
+        }
+    }
+
+    private void StepInContext(double realSeconds)
+    {
         _threadCurrent = this;
         Input.BeginFrame();
         Clock.Advance(realSeconds);
@@ -97,6 +115,7 @@ public sealed class GameEngine : IDisposable
 
         Lifecycle.Frame();
         Routines.ResumeDue();
+        _mainThread.RunQueued();
         DelayedCalls.RunDue();
         Lifecycle.LateStep();
         Renderer?.RenderFrame(this);
@@ -115,6 +134,20 @@ public sealed class GameEngine : IDisposable
     {
         var frames = (int)Math.Round(seconds / frame);
         for (var i = 0; i < frames; i++) Step(frame);
+    }
+
+    /// <summary>A task that completes after <paramref name="seconds"/> of game time (for awaiting code).</summary>
+    public Task Delay(double seconds)
+    {
+        var done = new TaskCompletionSource();
+        Routines.Start(null, WaitThenComplete());
+        return done.Task;
+
+        System.Collections.IEnumerator WaitThenComplete()
+        {
+            yield return Wait.Seconds(seconds);
+            done.SetResult();
+        }
     }
 
     /// <summary>Makes a new active object, a root of the current scene or the last child of <paramref name="parent"/>.</summary>
@@ -208,7 +241,7 @@ public sealed class GameEngine : IDisposable
     public void NotifyCameraRendered(SceneObject cameraObject)
     {
         foreach (var c in cameraObject.Components.ToArray())
-            if (c.State.Live) Lifecycle.Invoke(c, static x => x.OnCameraRendered(), "after render");
+            if (c.State.Live) Lifecycle.Invoke(c, static x => x.CallCameraRendered(), "after render");
     }
 
     /// <summary>Asks the host to end the app.</summary>

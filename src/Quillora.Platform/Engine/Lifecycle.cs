@@ -60,7 +60,7 @@ internal sealed class Lifecycle
         Sleep(c);
         c.State.Removed = true;
         _engine.DelayedCalls.Cancel(c, null);
-        if (c.State.Created) Invoke(c, static x => x.OnRemoved(), "removed");
+        if (c.State.Created) Invoke(c, static x => x.CallRemoved(), "removed");
     }
 
     private void Wake(Component c)
@@ -70,14 +70,14 @@ internal sealed class Lifecycle
         if (!s.Created)
         {
             s.Created = true;
-            Invoke(c, static x => x.OnCreated(), "created");
+            Invoke(c, static x => x.CallCreated(), "created");
             if (s.Removed || !c.Owner.ActiveInHierarchy) return;
         }
         if (s.Live || !c.Enabled) return;
         s.Live = true;
         _live.Add(c);
         _dirty = true;
-        Invoke(c, static x => x.OnActivated(), "activated");
+        Invoke(c, static x => x.CallActivated(), "activated");
         if (!s.FirstFrameDone && !s.FirstFramePending && s.Live)
         {
             s.FirstFramePending = true;
@@ -93,7 +93,7 @@ internal sealed class Lifecycle
         _live.Remove(c);
         _dirty = true;
         _engine.Routines.StopAll(c);
-        Invoke(c, static x => x.OnDeactivated(), "deactivated");
+        Invoke(c, static x => x.CallDeactivated(), "deactivated");
     }
 
     private Component[] Snapshot()
@@ -109,7 +109,7 @@ internal sealed class Lifecycle
     public void PhysicsStep()
     {
         foreach (var c in Snapshot())
-            if (c.State.Live && c.State.FirstFrameDone) Invoke(c, static x => x.OnPhysicsStep(), "physics step");
+            if (c.State.Live && c.State.FirstFrameDone) Invoke(c, static x => x.CallPhysicsStep(), "physics step");
     }
 
     /// <summary>First-frame calls for components activated since the last frame, then every live component's frame call.</summary>
@@ -124,29 +124,29 @@ internal sealed class Lifecycle
                 c.State.FirstFramePending = false;
                 if (!c.State.Live || c.State.FirstFrameDone) continue;
                 c.State.FirstFrameDone = true;
-                Invoke(c, static x => x.OnFirstFrame(), "first frame");
+                Invoke(c, static x => x.CallFirstFrame(), "first frame");
             }
         }
         foreach (var c in Snapshot())
-            if (c.State.Live && c.State.FirstFrameDone) Invoke(c, static x => x.OnFrame(), "frame");
+            if (c.State.Live && c.State.FirstFrameDone) Invoke(c, static x => x.CallFrame(), "frame");
     }
 
     public void LateStep()
     {
         foreach (var c in Snapshot())
-            if (c.State.Live && c.State.FirstFrameDone) Invoke(c, static x => x.OnLateStep(), "late step");
+            if (c.State.Live && c.State.FirstFrameDone) Invoke(c, static x => x.CallLateStep(), "late step");
     }
 
     public void AppPaused(bool paused)
     {
         foreach (var c in Snapshot())
-            if (c.State.Live) Invoke(c, x => x.OnAppPaused(paused), "app paused");
+            if (c.State.Live) Invoke(c, x => x.CallAppPaused(paused), "app paused");
     }
 
     public void FocusChanged(bool focused)
     {
         foreach (var c in Snapshot())
-            if (c.State.Live) Invoke(c, x => x.OnFocusChanged(focused), "focus changed");
+            if (c.State.Live) Invoke(c, x => x.CallFocusChanged(focused), "focus changed");
     }
 
     /// <summary>Runs one life-cycle call; an exception is logged with the component and the engine goes on.</summary>

@@ -18,9 +18,9 @@ public sealed class BoxCollider : Component
     /// <summary>The object's layer (ray casts skip <see cref="SceneObject.IgnoreRaycastLayer"/>).</summary>
     public int Layer => Owner.Layer;
 
-    protected internal override void OnActivated() => PhysicsWorld.Of(Engine).Add(this);
+    protected override void OnActivated() => PhysicsWorld.Of(Engine).Add(this);
 
-    protected internal override void OnDeactivated() => PhysicsWorld.Of(Engine).Remove(this);
+    protected override void OnDeactivated() => PhysicsWorld.Of(Engine).Remove(this);
 
     /// <summary>Distance along the ray to the box's surface and the world hit point; false when the ray misses it.</summary>
     public bool Intersect(Ray ray, float maxDistance, out float distance, out Vector3 point, out Vector3 normal)

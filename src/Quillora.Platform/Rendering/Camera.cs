@@ -207,9 +207,9 @@ public sealed class Camera : Component
         return new CameraFrame(this, WorldToCameraMatrix, ProjectionMatrix, PixelRect, Target, w, h, ClearMode, BackgroundColor);
     }
 
-    protected internal override void OnActivated() => RenderingSystem.Of(Engine).AddCamera(this);
+    protected override void OnActivated() => RenderingSystem.Of(Engine).AddCamera(this);
 
-    protected internal override void OnDeactivated() => RenderingSystem.Of(Engine).RemoveCamera(this);
+    protected override void OnDeactivated() => RenderingSystem.Of(Engine).RemoveCamera(this);
 
     private Vector3 ScreenToViewport(Vector3 screen)
     {

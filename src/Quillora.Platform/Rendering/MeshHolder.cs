@@ -11,7 +11,7 @@ public sealed class MeshHolder : Component
     /// <summary>For scene data: "Quad", "Cube" or "Plane" puts a new primitive mesh here at creation.</summary>
     public string Primitive { get; set; } = "";
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (Mesh is not null || Primitive.Length == 0) return;
         Mesh = Primitive switch

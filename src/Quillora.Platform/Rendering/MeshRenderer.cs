@@ -83,7 +83,7 @@ public sealed class MeshRenderer : Component, IWorldDrawable
             if (m is not null) context.DrawMesh(mesh, m, world);
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (_materials.Count > 0) return;
         var shader = ShaderRegistry.FindByName(ShaderName);
@@ -98,7 +98,7 @@ public sealed class MeshRenderer : Component, IWorldDrawable
         _materials.Add(material);
     }
 
-    protected internal override void OnActivated() => RenderingSystem.Of(Engine).AddDrawable(this);
+    protected override void OnActivated() => RenderingSystem.Of(Engine).AddDrawable(this);
 
-    protected internal override void OnDeactivated() => RenderingSystem.Of(Engine).RemoveDrawable(this);
+    protected override void OnDeactivated() => RenderingSystem.Of(Engine).RemoveDrawable(this);
 }

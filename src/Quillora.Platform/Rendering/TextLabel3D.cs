@@ -21,7 +21,7 @@ public sealed class TextLabel3D : Component, IWorldDrawable
 
     public void Draw(RenderContext context) => context.DrawText(Text, Placement.LocalToWorld, LineHeight, Color);
 
-    protected internal override void OnActivated() => RenderingSystem.Of(Engine).AddDrawable(this);
+    protected override void OnActivated() => RenderingSystem.Of(Engine).AddDrawable(this);
 
-    protected internal override void OnDeactivated() => RenderingSystem.Of(Engine).RemoveDrawable(this);
+    protected override void OnDeactivated() => RenderingSystem.Of(Engine).RemoveDrawable(this);
 }

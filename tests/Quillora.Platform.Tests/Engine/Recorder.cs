@@ -11,18 +11,18 @@ public sealed class Recorder : Component
 
     private void Note(string what) => Journal.Add($"{Label}:{what}");
 
-    protected internal override void OnCreated() => Note("created");
-    protected internal override void OnActivated() => Note("activated");
-    protected internal override void OnFirstFrame() => Note("first");
-    protected internal override void OnFrame()
+    protected override void OnCreated() => Note("created");
+    protected override void OnActivated() => Note("activated");
+    protected override void OnFirstFrame() => Note("first");
+    protected override void OnFrame()
     {
         Note("frame");
         OnEachFrame?.Invoke(this);
     }
-    protected internal override void OnLateStep() => Note("late");
-    protected internal override void OnPhysicsStep() => Note("physics");
-    protected internal override void OnDeactivated() => Note("deactivated");
-    protected internal override void OnRemoved() => Note("removed");
+    protected override void OnLateStep() => Note("late");
+    protected override void OnPhysicsStep() => Note("physics");
+    protected override void OnDeactivated() => Note("deactivated");
+    protected override void OnRemoved() => Note("removed");
 
     public void Ping() => Note("ping");
 }

@@ -10,7 +10,7 @@ namespace Quillora.Platform.Engine.SceneData;
 /// <summary>
 /// Sets a component's field from scene data. Value forms: numbers, texts, true/false, lists; [x,y,z] vectors;
 /// "#RRGGBBAA" or [r,g,b,a] colours; {"object": "path"}; {"component": "path"} (the field's type picks the component);
-/// {"asset": "key"}; UI events as lists of {"target": "path", "operation": "Name", "argument": value}
+/// {"asset": "key"}; {"assetRef": "Label/Name"} for asset references; UI events as lists of {"target": "path", "operation": "Name", "argument": value}
 /// (a "target" names a component with "type", or the object itself when "type" is absent).
 /// </summary>
 internal sealed class FieldWriter
@@ -103,6 +103,13 @@ internal sealed class FieldWriter
                 return new Color4(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
             }
             throw Wrong(where, "a colour \"#RRGGBBAA\" or [r,g,b,a]");
+        }
+        if (type == typeof(Delivery.AssetReference))
+        {
+            if (v.ValueKind == JsonValueKind.String) return new Delivery.AssetReference(v.GetString()!);
+            if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("assetRef", out var key) && key.ValueKind == JsonValueKind.String)
+                return new Delivery.AssetReference(key.GetString()!);
+            throw Wrong(where, "an asset reference {\"assetRef\": \"Label/Name\"}");
         }
         if (type == typeof(SceneObject)) return Object(v, where);
         if (typeof(Component).IsAssignableFrom(type)) return ComponentRef(v, type, where);

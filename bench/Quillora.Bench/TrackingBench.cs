@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using OpenCvSharp;
+using Quillora.Platform.Media;
+using Quillora.Platform.Tracking;
+
+namespace Quillora.Bench;
+
+/// <summary>
+/// Page recognition and tracking on synthetic 640×480 frames with known poses, generated in this run from a seed
+/// plus the fixed cases in TrackingCases.txt; one core. The baseline detects and matches on every frame.
+/// </summary>
+public sealed class TrackingBench : IBenchmark
+{
+    /// <summary>Pages in the bench's pack.</summary>
+    private const int PageCount = 4;
+
+    /// <summary>Random poses for the recognition rate, besides the fixed cases.</summary>
+    private const int RandomPoses = 400;
+
+    /// <summary>Moving sequences for tracking, and their length in frames.</summary>
+    private const int Sequences = 12;
+
+    private const int SequenceLength = 90;
+
+    /// <summary>Frames without a page for the false-detection count.</summary>
+    private const int EmptyFrames = 1000;
+
+    /// <summary>Largest mean corner error for a detection to count as right, pixels.</summary>
+    private const double RightCornerError = 10;
+
+    private const int Seed = 20261222;
+
+    public string Name => "tracking";
+
+    public void Run(BenchReport report)
+    {
+        Cv2.SetNumThreads(1);
+        var pages = Enumerable.Range(0, PageCount).Select(i => new VirtualDeskPage(ProceduralPage.Create(1000 + i), 0.2)).ToList();
+        using var desk = new VirtualDesk(pages, seed: Seed);
+        using var recognizer = new PageRecognizer();
+        for (var i = 0; i < PageCount; i++) recognizer.RegisterTarget("bench", $"page{i}", pages[i].Image, pages[i].WidthMetres);
+        var frame = new ImageData(desk.Width, desk.Height);
+
+        Recognition(report, desk, recognizer, frame);
+        var naive = Tracking(report, desk, recognizer, frame);
+        FalseDetections(report, recognizer, pages, frame);
+        _ = naive;
+    }
+
+    private static void Recognition(BenchReport report, VirtualDesk desk, PageRecognizer recognizer, ImageData frame)
+    {
+        var random = new Random(Seed);
+        var cases = new List<(int Page, DeskPose Pose)>();
+        foreach (var c in TrackingScenes.FixedCases())
+        {
+            desk.ShowPage(c.Page);
+            cases.Add((c.Page, TrackingScenes.FitPose(desk, c.Area, c.TiltX, c.TiltY, c.Roll, c.U, c.V)));
+        }
+        var fixedCount = cases.Count;
+        for (var i = 0; i < RandomPoses; i++)
+        {
+            var page = random.Next(PageCount);
+            desk.ShowPage(page);
+            cases.Add((page, TrackingScenes.RandomPose(desk, random)));
+        }
+
+        var found = 0;
+        var errors = new List<double>();
+        var times = new List<double>();
+        var missed = new List<string>();
+        foreach (var (page, pose) in cases)
+        {
+            desk.ShowPage(page);
+            desk.Pose = pose;
+            desk.RenderInto(frame);
+            recognizer.Reset();
+            var watch = Stopwatch.StartNew();
+            var observations = recognizer.Process(frame);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+            var seen = observations[page];
+            var error = seen.Corners is null ? double.PositiveInfinity : TrackingScenes.CornerError(seen.Corners, desk.TrueCorners!);
+            var wrong = observations.Where((o, i) => i != page && o.HasPose).Count();
+            if (seen.Status == TrackingStatus.Detected && error <= RightCornerError && wrong == 0)
+            {
+                found++;
+                errors.Add(error);
+            }
+            else if (missed.Count < 8)
+            {
+                missed.Add($"page {page} {pose} status {seen.Status} error {error:0.0}");
+            }
+        }
+        report.Note($"{cases.Count} poses ({fixedCount} fixed), tilt ≤ {TrackingScenes.MaxTilt}°, area {TrackingScenes.MinArea:P0}–{TrackingScenes.MaxArea:P0}, noise σ {desk.NoiseSigma}, blur σ {desk.BlurSigma}");
+        foreach (var m in missed) report.Note("missed: " + m);
+        report.Figure("recognition_rate", 100.0 * found / cases.Count, "%");
+        report.Figure("corner_error_median", Median(errors), "px");
+        report.Figure("detection_ms_median", Median(times), "ms");
+    }
+
+    private static double Tracking(BenchReport report, VirtualDesk desk, PageRecognizer recognizer, ImageData frame)
+    {
+        var random = new Random(Seed + 1);
+        var tracked = new List<double>();
+        var naive = new List<double>();
+        var trackErrors = new List<double>();
+        var continuity = 0;
+        var afterFirst = 0;
+        for (var s = 0; s < Sequences; s++)
+        {
+            var page = s % PageCount;
+            desk.ShowPage(page);
+            var from = TrackingScenes.RandomPose(desk, random);
+            var to = TrackingScenes.RandomPose(desk, random);
+            var frames = new List<(ImageData Frame, IReadOnlyList<System.Numerics.Vector2> Truth)>();
+            for (var f = 0; f < SequenceLength; f++)
+            {
+                var t = f / (double)(SequenceLength - 1);
+                desk.Pose = Lerp(from, to, t);
+                frames.Add((desk.Render(), desk.TrueCorners!));
+            }
+
+            recognizer.Reset();
+            var seen = false;
+            foreach (var (image, truth) in frames)
+            {
+                var watch = Stopwatch.StartNew();
+                var o = recognizer.Process(image)[page];
+                var ms = watch.Elapsed.TotalMilliseconds;
+                if (seen)
+                {
+                    afterFirst++;
+                    if (o.Status == TrackingStatus.Tracked) continuity++;
+                }
+                if (o.HasPose) seen = true;
+                if (!recognizer.LastFrameSearched && o.Status == TrackingStatus.Tracked)
+                {
+                    tracked.Add(ms);
+                    trackErrors.Add(TrackingScenes.CornerError(o.Corners!, truth));
+                }
+            }
+
+            // The naive way: detect and match on every frame, nothing carried over.
+            foreach (var (image, _) in frames)
+            {
+                recognizer.Reset();
+                var watch = Stopwatch.StartNew();
+                recognizer.Process(image);
+                naive.Add(watch.Elapsed.TotalMilliseconds);
+            }
+        }
+        report.Note($"{Sequences} moving sequences of {SequenceLength} frames");
+        report.Figure("tracked_share", 100.0 * continuity / Math.Max(1, afterFirst), "%");
+        report.Figure("tracking_corner_error_median", Median(trackErrors), "px");
+        report.Compare("tracking_ms_median", Median(tracked), Median(naive), "ms");
+        return Median(naive);
+    }
+
+    private static void FalseDetections(BenchReport report, PageRecognizer recognizer, List<VirtualDeskPage> pages, ImageData frame)
+    {
+        var falseFrames = 0;
+        const int framesPerDesk = 50;
+        recognizer.Reset();
+        for (var d = 0; d < EmptyFrames / framesPerDesk; d++)
+        {
+            using var desk = new VirtualDesk(pages, seed: Seed + 100 + d);
+            desk.ShowNoPage();
+            for (var f = 0; f < framesPerDesk; f++)
+            {
+                desk.RenderInto(frame);
+                if (recognizer.Process(frame).Any(o => o.HasPose)) falseFrames++;
+            }
+        }
+        report.Figure("false_detection_frames", falseFrames, $"of {EmptyFrames}");
+    }
+
+    private static DeskPose Lerp(DeskPose a, DeskPose b, double t) => new(
+        a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Scale + (b.Scale - a.Scale) * t,
+        a.TiltX + (b.TiltX - a.TiltX) * t, a.TiltY + (b.TiltY - a.TiltY) * t, a.Roll + (b.Roll - a.Roll) * t);
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.OrderBy(v => v).ToList();
+        var mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+}

@@ -1,0 +1,18 @@
+namespace Quillora.Platform.Delivery;
+
+/// <summary>
+/// A reference to one asset or object of a content pack, set in scene data as {"assetRef": "Label/Key"}.
+/// "Label/Name" names a top-level object or an asset key of the pack labelled Label.
+/// </summary>
+public sealed class AssetReference
+{
+    public AssetReference(string runtimeKey) => RuntimeKey = runtimeKey;
+
+    /// <summary>The key the content library resolves ("Label/Name").</summary>
+    public string RuntimeKey { get; }
+
+    /// <summary>True when the key has the "Label/Name" form.</summary>
+    public bool RuntimeKeyIsValid => ContentKey.TrySplit(RuntimeKey, out _, out _);
+
+    public override string ToString() => RuntimeKey;
+}

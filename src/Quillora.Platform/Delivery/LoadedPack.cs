@@ -1,0 +1,98 @@
+using Quillora.Platform.Engine.SceneData;
+
+namespace Quillora.Platform.Delivery;
+
+/// <summary>
+/// A pack read from the device cache: its manifest, its checked object data and its assets, loaded once.
+/// Doubles as the asset resolver of the pack's scene data. Assets load on a worker thread; the lock keeps the
+/// main thread's look-ups safe meanwhile.
+/// </summary>
+internal sealed class LoadedPack : IAssetResolver
+{
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PackAsset> _byKey;
+    private readonly Dictionary<string, string> _paths;
+    private readonly AssetLoaders _loaders;
+
+    private LoadedPack(PackManifest manifest, List<ObjectNode> objects, Dictionary<string, string> paths, AssetLoaders loaders, string source)
+    {
+        Manifest = manifest;
+        Objects = objects;
+        _paths = paths;
+        _loaders = loaders;
+        Source = source;
+        _byKey = manifest.Assets.ToDictionary(a => a.Key, StringComparer.Ordinal);
+    }
+
+    public PackManifest Manifest { get; }
+
+    public List<ObjectNode> Objects { get; }
+
+    /// <summary>The manifest's name in the catalogue, for error messages.</summary>
+    public string Source { get; }
+
+    /// <summary>Reads a pack whose files are all verified in the cache (file name → local path) and loads its assets.</summary>
+    public static LoadedPack Read(string label, IReadOnlyDictionary<string, string> files, ComponentRegistry registry, AssetLoaders loaders)
+    {
+        var manifestName = files.Keys.FirstOrDefault(n => n == PackManifest.FileName || n.EndsWith("/" + PackManifest.FileName, StringComparison.Ordinal))
+            ?? throw new ContentDeliveryException($"the pack \"{label}\" has no {PackManifest.FileName}");
+        var folder = manifestName.Length > PackManifest.FileName.Length ? manifestName[..^PackManifest.FileName.Length] : "";
+        var manifest = PackManifest.Parse(File.ReadAllText(files[manifestName]), manifestName);
+        if (manifest.Label != label) throw new ContentDeliveryException($"{manifestName}: the manifest is for \"{manifest.Label}\", not \"{label}\"");
+
+        string LocalPath(string relative, string what)
+        {
+            var name = folder + relative;
+            return files.TryGetValue(name, out var path) ? path : throw new ContentDeliveryException($"{manifestName}: {what} \"{relative}\" is not a file of the pack");
+        }
+
+        var paths = manifest.Assets.ToDictionary(a => a.Key, a => LocalPath(a.File, $"asset \"{a.Key}\": file"), StringComparer.Ordinal);
+        foreach (var a in manifest.Assets)
+            if (!loaders.Knows(a.Type)) throw new ContentDeliveryException($"{manifestName}: asset \"{a.Key}\" has the type \"{a.Type}\", which this app does not load");
+        var objects = manifest.Objects is null
+            ? new List<ObjectNode>()
+            : SceneDataReader.ReadFile(LocalPath(manifest.Objects, "object file"), registry);
+        var pack = new LoadedPack(manifest, objects, paths, loaders, manifestName);
+        foreach (var a in manifest.Assets) pack.Load(a.Key);
+        return pack;
+    }
+
+    /// <summary>The loaded asset of a key (loading it on first use).</summary>
+    public object Load(string key)
+    {
+        lock (_gate)
+        {
+            if (_assets.TryGetValue(key, out var loaded)) return loaded;
+        }
+        if (!_byKey.TryGetValue(key, out var asset)) throw new ContentDeliveryException($"{Source}: there is no asset \"{key}\"");
+        var context = new AssetLoadContext(Manifest.Label, key, _paths[key], (k, t) => Resolve(k, t));
+        object value;
+        try
+        {
+            value = _loaders.Load(asset.Type, context);
+        }
+        catch (Exception e) when (e is not ContentDeliveryException)
+        {
+            throw new ContentDeliveryException($"{Source}: asset \"{key}\" ({asset.File}) cannot be loaded: {e.Message}", e);
+        }
+        lock (_gate)
+        {
+            _assets.TryAdd(key, value);
+            return _assets[key];
+        }
+    }
+
+    public object Resolve(string key, Type wanted)
+    {
+        var name = ContentKey.TrySplit(key, out var label, out var inner) && label == Manifest.Label ? inner : key;
+        var value = Load(name);
+        return wanted.IsInstanceOfType(value)
+            ? value
+            : throw new ContentDeliveryException($"asset \"{key}\" is a {value.GetType().Name}, not a {wanted.Name}");
+    }
+
+    public IEnumerable<ResourceLocation> Locations() =>
+        Objects.Select(o => new ResourceLocation(Manifest.Label, o.Name, ResourceKind.Object, "object"))
+            .Concat(Manifest.Assets.Select(a => new ResourceLocation(Manifest.Label, a.Key, ResourceKind.Asset, a.Type)));
+}

@@ -1,0 +1,59 @@
+using OpenCvSharp;
+
+namespace Quillora.Platform.Tracking;
+
+/// <summary>
+/// The feature detector for camera frames, the one for reference images, and the descriptor matcher a recogniser uses.
+/// The name keys cached reference features, so two setups that describe features differently never share them.
+/// </summary>
+public sealed class FeatureSetup : IDisposable
+{
+    /// <summary>Keypoints kept per camera frame: enough for a page filling 15 % of the frame, few enough for one core.</summary>
+    public const int FrameFeatureCount = 1000;
+
+    /// <summary>Keypoints kept per reference image at its working size.</summary>
+    public const int ReferenceFeatureCount = 1000;
+
+    /// <summary>Pyramid step between keypoint scales; 1.2 keeps neighbouring scales similar enough to match.</summary>
+    public const float PyramidScale = 1.2f;
+
+    /// <summary>Pyramid levels: 8 steps of 1.2 cover pages from a third to over three times the reference size.</summary>
+    public const int PyramidLevels = 8;
+
+    /// <summary>FAST corner threshold; lower than the usual 20 so blurred, noisy frames still give corners.</summary>
+    public const int CornerThreshold = 12;
+
+    public FeatureSetup(string name, Feature2D frameDetector, Feature2D referenceDetector, DescriptorMatcher matcher)
+    {
+        Name = name;
+        FrameDetector = frameDetector;
+        ReferenceDetector = referenceDetector;
+        Matcher = matcher;
+    }
+
+    /// <summary>Identifies the descriptor kind and settings; part of the cache key.</summary>
+    public string Name { get; }
+
+    /// <summary>Detects and describes keypoints in camera frames.</summary>
+    public Feature2D FrameDetector { get; }
+
+    /// <summary>Detects and describes keypoints in reference images.</summary>
+    public Feature2D ReferenceDetector { get; }
+
+    /// <summary>Matches frame descriptors against the registered targets' descriptors.</summary>
+    public DescriptorMatcher Matcher { get; }
+
+    /// <summary>ORB keypoints with binary descriptors and a brute-force Hamming matcher: fast on one core.</summary>
+    public static FeatureSetup CreateOrb() => new(
+        $"orb-{ReferenceFeatureCount}-{PyramidScale}-{PyramidLevels}-{CornerThreshold}",
+        ORB.Create(FrameFeatureCount, PyramidScale, PyramidLevels, fastThreshold: CornerThreshold),
+        ORB.Create(ReferenceFeatureCount, PyramidScale, PyramidLevels, fastThreshold: CornerThreshold),
+        new BFMatcher(NormTypes.Hamming));
+
+    public void Dispose()
+    {
+        FrameDetector.Dispose();
+        ReferenceDetector.Dispose();
+        Matcher.Dispose();
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using OpenCvSharp;
+using Quillora.Platform.Media;
+
+namespace Quillora.Platform.Tracking;
+
+/// <summary>
+/// Finds and follows printed pages in camera frames. A pure class over frames: it owns no camera and no window,
+/// and reports per registered target an observation after each frame. Detection (keypoints, matching, RANSAC,
+/// verification by refinement) runs while a page is searched for; once found, a page is followed by optical flow
+/// on its points, which costs a fraction of a detection. Not thread-safe: call it from one thread.
+/// </summary>
+public sealed class PageRecognizer : IDisposable
+{
+    /// <summary>Vertical field of view assumed until the caller sets the camera's own, degrees (a typical webcam).</summary>
+    public const double DefaultVerticalFieldOfViewDegrees = 50;
+
+    /// <summary>Frames a lost page keeps its last pose as extended tracked: about half a second at 30 fps.</summary>
+    public const int ExtendedTrackingFrames = 15;
+
+    /// <summary>While some page is tracked, the others are searched for only every this many frames, to keep tracking cheap.</summary>
+    public const int SearchIntervalFrames = 10;
+
+    /// <summary>Reference images with fewer keypoints than this cannot be told apart from chance matches.</summary>
+    public const int MinReferenceFeatures = 80;
+
+    /// <summary>Lowe's ratio: a match counts only if clearly closer than the second-best candidate.</summary>
+    public const float MatchRatio = 0.8f;
+
+    /// <summary>Matches (and RANSAC inliers among them) a page needs before it is verified.</summary>
+    public const int MinMatches = 12;
+
+    /// <summary>RANSAC threshold for keypoint matches, pixels; keypoints from coarse pyramid levels are off by a few.</summary>
+    public const double DetectionRansacThreshold = 6.0;
+
+    /// <summary>Agreeing points for the status tracked; fewer give limited.</summary>
+    public const int GoodTrackPoints = 30;
+
+    /// <summary>Below this many points the track is re-seeded from the reference corners through the current homography.</summary>
+    public const int RefreshBelowPoints = 60;
+
+    private readonly FeatureSetup _setup;
+    private readonly bool _ownsSetup;
+    private readonly ReferenceFeatureCache _cache;
+    private readonly List<TrackedTarget> _targets = [];
+    private readonly List<TrackedTarget> _matcherTargets = [];
+    private bool _matcherStale = true;
+    private Mat? _previous;
+    private int _framesSinceSearch = int.MaxValue / 2;
+
+    /// <summary>A recogniser with ORB features, or with the given setup (which the caller keeps and disposes).</summary>
+    public PageRecognizer(FeatureSetup? setup = null, ReferenceFeatureCache? cache = null)
+    {
+        _ownsSetup = setup is null;
+        _setup = setup ?? FeatureSetup.CreateOrb();
+        _cache = cache ?? new ReferenceFeatureCache();
+    }
+
+    /// <summary>The camera's vertical field of view in degrees, used for the pose.</summary>
+    public double VerticalFieldOfViewDegrees { get; set; } = DefaultVerticalFieldOfViewDegrees;
+
+    /// <summary>The registrations in order.</summary>
+    public IReadOnlyList<TargetRegistration> Targets => _targets.Select(t => t.Registration).ToList();
+
+    /// <summary>True when the last frame ran a detection pass (keypoints and matching), false when it only tracked.</summary>
+    public bool LastFrameSearched { get; private set; }
+
+    /// <summary>Intrinsics of the last frame, or null before the first one.</summary>
+    public CameraIntrinsics? Intrinsics { get; private set; }
+
+    /// <summary>Registers a target of a pack; the reference image's features come from the cache when known.</summary>
+    public TargetRegistration RegisterTarget(string pack, string name, ImageData reference, double widthMetres)
+    {
+        ArgumentNullException.ThrowIfNull(reference);
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a target needs a name", nameof(name));
+        if (!(widthMetres > 0) || !double.IsFinite(widthMetres)) throw new ArgumentOutOfRangeException(nameof(widthMetres), $"image target \"{name}\" needs a positive width");
+        if (_targets.Any(t => t.Registration.Pack == pack && t.Registration.Name == name))
+            throw new ArgumentException($"image target \"{name}\" is already registered in pack \"{pack}\"", nameof(name));
+
+        var features = _cache.GetOrCompute(reference, _setup);
+        var registration = new TargetRegistration(pack, name, features.FeatureCount, MinReferenceFeatures);
+        _targets.Add(new TrackedTarget(registration, features, widthMetres));
+        _matcherStale = true;
+        return registration;
+    }
+
+    /// <summary>Removes every target of a pack; returns how many there were.</summary>
+    public int RemovePack(string pack)
+    {
+        var removed = _targets.RemoveAll(t => t.Registration.Pack == pack);
+        if (removed > 0) _matcherStale = true;
+        return removed;
+    }
+
+    /// <summary>Forgets all tracks (as after a camera switch); targets stay registered.</summary>
+    public void Reset()
+    {
+        foreach (var t in _targets) t.Forget();
+        _previous?.Dispose();
+        _previous = null;
+        _framesSinceSearch = int.MaxValue / 2;
+    }
+
+    /// <summary>Processes one camera frame and reports every registered target, in registration order.</summary>
+    public IReadOnlyList<TargetObservation> Process(ImageData frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var gray = GrayFrame.ToGray(frame);
+        if (_previous is not null && (_previous.Width != gray.Width || _previous.Height != gray.Height)) Reset();
+        var intrinsics = CameraIntrinsics.FromVerticalFieldOfView(VerticalFieldOfViewDegrees, gray.Width, gray.Height);
+        Intrinsics = intrinsics;
+
+        foreach (var t in _targets)
+        {
+            if (!t.Registration.IsUsable) continue;
+            if (t.HasLivePoints && _previous is not null) FollowTarget(t, _previous, gray);
+            else if (t.Status == TrackingStatus.ExtendedTracked) t.Miss();
+        }
+
+        LastFrameSearched = ShouldSearch();
+        if (LastFrameSearched)
+        {
+            Search(gray);
+            _framesSinceSearch = 0;
+        }
+        else
+        {
+            _framesSinceSearch++;
+        }
+
+        foreach (var t in _targets)
+            if (t.Status == TrackingStatus.ExtendedTracked && t.MissedFrames > ExtendedTrackingFrames) t.Forget();
+
+        _previous?.Dispose();
+        _previous = gray;
+        return _targets.Select(t => Observe(t, intrinsics)).ToList();
+    }
+
+    private void FollowTarget(TrackedTarget t, Mat previous, Mat current)
+    {
+        var fit = PointTracker.Track(previous, current, t.ReferencePoints, t.FramePoints);
+        if (fit is not null && !QuadCheck.IsPlausible(t.CornersOf(fit.Matrix), current.Width, current.Height)) fit = null;
+        if (fit is not null && fit.FramePoints.Length < RefreshBelowPoints)
+        {
+            // Points fade as the hand covers them or they leave the frame; fresh ones from the reference are cheap.
+            var fresh = HomographyRefiner.Refine(t.Features, fit.Matrix, current);
+            if (fresh is not null && fresh.FramePoints.Length > fit.FramePoints.Length) fit = fresh;
+        }
+
+        if (fit is null)
+        {
+            // A single unconfirmed detection is not bridged: it may have been a chance match.
+            if (t.Status == TrackingStatus.Detected) t.Forget();
+            else
+            {
+                t.Status = TrackingStatus.ExtendedTracked;
+                t.Miss();
+            }
+            return;
+        }
+
+        t.See(fit);
+        t.Status = fit.FramePoints.Length >= GoodTrackPoints ? TrackingStatus.Tracked : TrackingStatus.Limited;
+    }
+
+    private bool ShouldSearch()
+    {
+        var anyTracked = false;
+        var anyWaiting = false;
+        var anyRecovering = false;
+        foreach (var t in _targets)
+        {
+            if (!t.Registration.IsUsable) continue;
+            if (t.Status == TrackingStatus.Tracked) anyTracked = true;
+            else anyWaiting = true;
+            if (t.Status is TrackingStatus.Limited or TrackingStatus.ExtendedTracked) anyRecovering = true;
+        }
+        if (!anyWaiting) return false;
+        return !anyTracked || anyRecovering || _framesSinceSearch + 1 >= SearchIntervalFrames;
+    }
+
+    private void Search(Mat gray)
+    {
+        if (_matcherStale) RebuildMatcher();
+        if (_matcherTargets.Count == 0) return;
+
+        using var descriptors = new Mat();
+        _setup.FrameDetector.DetectAndCompute(gray, null, out var keyPoints, descriptors);
+        if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return;
+
+        var matches = _setup.Matcher.KnnMatch(descriptors, 2);
+        var perTarget = new List<(Point2d Ref, Point2d Frame)>?[_matcherTargets.Count];
+        foreach (var pair in matches)
+        {
+            if (pair.Length == 0) continue;
+            var best = pair[0];
+            if (pair.Length > 1 && best.Distance >= MatchRatio * pair[1].Distance) continue;
+            var target = _matcherTargets[best.ImgIdx];
+            if (target.Status == TrackingStatus.Tracked) continue;
+            var list = perTarget[best.ImgIdx] ??= [];
+            var r = target.Features.KeyPoints[best.TrainIdx].Pt;
+            var f = keyPoints[best.QueryIdx].Pt;
+            list.Add((new Point2d(r.X, r.Y), new Point2d(f.X, f.Y)));
+        }
+
+        for (var i = 0; i < _matcherTargets.Count; i++)
+        {
+            var pairs = perTarget[i];
+            if (pairs is null || pairs.Count < MinMatches) continue;
+            var target = _matcherTargets[i];
+            var fit = Detect(target, pairs, gray);
+            if (fit is null) continue;
+            var wasSeen = target.Status != TrackingStatus.NoPose;
+            target.See(fit);
+            target.Status = !wasSeen ? TrackingStatus.Detected
+                : fit.FramePoints.Length >= GoodTrackPoints ? TrackingStatus.Tracked : TrackingStatus.Limited;
+        }
+    }
+
+    private static RefinedHomography? Detect(TrackedTarget target, List<(Point2d Ref, Point2d Frame)> pairs, Mat gray)
+    {
+        using var mask = new Mat();
+        using var hMat = Cv2.FindHomography(pairs.Select(p => p.Ref), pairs.Select(p => p.Frame), HomographyMethods.Ransac, DetectionRansacThreshold, mask);
+        if (hMat.Empty()) return null;
+        var inliers = 0;
+        for (var i = 0; i < pairs.Count; i++) if (mask.At<byte>(i) != 0) inliers++;
+        if (inliers < MinMatches) return null;
+        var rough = Homography.FromMat(hMat);
+        if (!QuadCheck.IsPlausible(target.CornersOf(rough), gray.Width, gray.Height)) return null;
+        var fit = HomographyRefiner.Refine(target.Features, rough, gray);
+        if (fit is null || !QuadCheck.IsPlausible(target.CornersOf(fit.Matrix), gray.Width, gray.Height)) return null;
+        return fit;
+    }
+
+    private void RebuildMatcher()
+    {
+        _setup.Matcher.Clear();
+        _matcherTargets.Clear();
+        foreach (var t in _targets)
+        {
+            if (!t.Registration.IsUsable) continue;
+            _matcherTargets.Add(t);
+            _setup.Matcher.Add([t.Features.Descriptors]);
+        }
+        if (_matcherTargets.Count > 0) _setup.Matcher.Train();
+        _matcherStale = false;
+    }
+
+    private static TargetObservation Observe(TrackedTarget t, CameraIntrinsics intrinsics)
+    {
+        var reg = t.Registration;
+        if (t.Status == TrackingStatus.NoPose || t.Matrix is null)
+            return new TargetObservation(reg.Pack, reg.Name, TrackingStatus.NoPose, null, null, null, 0);
+        var corners = t.CornersOf(t.Matrix);
+        var pose = PoseSolver.Solve(corners, t.WidthMetres, t.HeightMetres, intrinsics);
+        var homography = Homography.Multiply(t.Matrix, t.OriginalToWorking);
+        return new TargetObservation(reg.Pack, reg.Name, t.Status, homography,
+            corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray(), pose, t.InlierCount);
+    }
+
+    public void Dispose()
+    {
+        _previous?.Dispose();
+        _previous = null;
+        if (_ownsSetup) _setup.Dispose();
+    }
+}

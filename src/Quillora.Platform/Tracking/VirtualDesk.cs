@@ -1,0 +1,227 @@
+using System.Numerics;
+using OpenCvSharp;
+using Quillora.Platform.Media;
+
+namespace Quillora.Platform.Tracking;
+
+/// <summary>
+/// A synthetic camera looking at a desk: renders frames of a printed page laid on a desk, posed in 3D, with
+/// sensor-like blur and noise and, on request, a hand covering one of the page's virtual buttons. It knows where the
+/// page really is (for tests and benches); the tracker only ever gets its pixels.
+/// </summary>
+public sealed class VirtualDesk : IDisposable
+{
+    /// <summary>Frame width of the virtual camera, pixels.</summary>
+    public const int DefaultWidth = 640;
+
+    /// <summary>Frame height of the virtual camera, pixels.</summary>
+    public const int DefaultHeight = 480;
+
+    /// <summary>Sensor noise, standard deviation in grey levels: a webcam in room light.</summary>
+    public const double DefaultNoiseSigma = 4;
+
+    /// <summary>Optical blur, Gaussian standard deviation in pixels: slightly soft focus.</summary>
+    public const double DefaultBlurSigma = 0.8;
+
+    /// <summary>Poses are refused beyond this tilt; a page seen more edge-on than this is no longer a page to read.</summary>
+    public const double MaxTiltDegrees = 60;
+
+    private static readonly Scalar SkinColour = new(120, 160, 215);
+    private static readonly Scalar SkinShade = new(95, 130, 185);
+
+    private readonly IReadOnlyList<VirtualDeskPage> _pages;
+    private readonly Mat[] _pageImages;
+    private readonly Mat _background;
+    private readonly RNG _rng;
+    private DeskPose _pose = DeskPose.Default;
+
+    /// <summary>A desk with these pages; the seed fixes the desk's look and the noise sequence.</summary>
+    public VirtualDesk(IReadOnlyList<VirtualDeskPage> pages, int width = DefaultWidth, int height = DefaultHeight, int seed = 1,
+        double verticalFieldOfViewDegrees = PageRecognizer.DefaultVerticalFieldOfViewDegrees)
+    {
+        _pages = pages;
+        Width = width;
+        Height = height;
+        Intrinsics = CameraIntrinsics.FromVerticalFieldOfView(verticalFieldOfViewDegrees, width, height);
+        _pageImages = pages.Select(p => GrayFrame.ToBgr(p.Image)).ToArray();
+        _background = DeskBackground.Create(width, height, seed);
+        _rng = new RNG((ulong)seed * 7919 + 13);
+    }
+
+    /// <summary>Frame width, pixels.</summary>
+    public int Width { get; }
+
+    /// <summary>Frame height, pixels.</summary>
+    public int Height { get; }
+
+    /// <summary>The virtual camera's intrinsics.</summary>
+    public CameraIntrinsics Intrinsics { get; }
+
+    /// <summary>The pages this desk can show.</summary>
+    public IReadOnlyList<VirtualDeskPage> Pages => _pages;
+
+    /// <summary>The page on the desk, or null for none.</summary>
+    public int? PageIndex { get; private set; }
+
+    /// <summary>The virtual button the hand covers, or null.</summary>
+    public string? CoveredButton { get; private set; }
+
+    /// <summary>Noise standard deviation in grey levels; 0 for clean frames.</summary>
+    public double NoiseSigma { get; set; } = DefaultNoiseSigma;
+
+    /// <summary>Blur standard deviation in pixels; 0 for sharp frames.</summary>
+    public double BlurSigma { get; set; } = DefaultBlurSigma;
+
+    /// <summary>Where the page is held.</summary>
+    public DeskPose Pose
+    {
+        get => _pose;
+        set
+        {
+            if (Math.Abs(value.TiltX) > MaxTiltDegrees || Math.Abs(value.TiltY) > MaxTiltDegrees)
+                throw new ArgumentOutOfRangeException(nameof(value), $"tilts beyond {MaxTiltDegrees}° are not supported");
+            if (!(value.Scale > 0)) throw new ArgumentOutOfRangeException(nameof(value), "the page scale must be positive");
+            _pose = value;
+        }
+    }
+
+    /// <summary>Puts page <paramref name="index"/> on the desk.</summary>
+    public void ShowPage(int index)
+    {
+        if (index < 0 || index >= _pages.Count) throw new ArgumentOutOfRangeException(nameof(index), $"page {index} does not exist; the desk has {_pages.Count}");
+        PageIndex = index;
+    }
+
+    /// <summary>Takes the page away: the camera sees only the desk.</summary>
+    public void ShowNoPage() => PageIndex = null;
+
+    /// <summary>Lays the hand on the named virtual button of the current page.</summary>
+    public void Cover(string buttonName) => CoveredButton = buttonName;
+
+    /// <summary>Lifts the hand.</summary>
+    public void Uncover() => CoveredButton = null;
+
+    /// <summary>The current page's true outer corners in frame pixels (clockwise from top-left), or null without a page.</summary>
+    public IReadOnlyList<Vector2>? TrueCorners => CurrentCorners()?.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray();
+
+    /// <summary>The true page-centre-to-camera translation in metres (camera x right, y down, z forward), or null.</summary>
+    public IReadOnlyList<double>? TrueTranslation => PageIndex is { } i ? Place(_pages[i]).Centre : null;
+
+    /// <summary>Renders a new frame.</summary>
+    public ImageData Render()
+    {
+        var frame = new ImageData(Width, Height);
+        RenderInto(frame);
+        return frame;
+    }
+
+    /// <summary>Renders a frame into an image of the desk's size.</summary>
+    public void RenderInto(ImageData frame)
+    {
+        using var canvas = _background.Clone();
+        var corners = CurrentCorners();
+        if (corners is not null && PageIndex is { } index)
+        {
+            var image = _pageImages[index];
+            var source = Homography.EdgeCorners(image.Width, image.Height).Select(p => new Point2f((float)p.X, (float)p.Y));
+            using var h = Cv2.GetPerspectiveTransform(source, corners.Select(p => new Point2f((float)p.X, (float)p.Y)));
+            Cv2.WarpPerspective(image, canvas, h, canvas.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+            if (CoveredButton is { } name && _pages[index].Buttons.FirstOrDefault(b => b.Name == name) is { } button)
+                DrawHand(canvas, Homography.FromMat(h), image.Width, image.Height, button);
+        }
+
+        if (BlurSigma > 0) Cv2.GaussianBlur(canvas, canvas, new Size(0, 0), BlurSigma);
+        if (NoiseSigma > 0)
+        {
+            using var noise = new Mat(Height, Width, MatType.CV_16SC3);
+            _rng.Fill(noise, DistributionType.Normal, new Scalar(0, 0, 0), new Scalar(NoiseSigma, NoiseSigma, NoiseSigma));
+            using var noisy = new Mat();
+            Cv2.Add(canvas, noise, noisy, null, MatType.CV_8UC3.Value);
+            GrayFrame.CopyInto(noisy, frame);
+            return;
+        }
+        GrayFrame.CopyInto(canvas, frame);
+    }
+
+    private Point2d[]? CurrentCorners()
+    {
+        if (PageIndex is not { } i) return null;
+        var placed = Place(_pages[i]);
+        var k = Intrinsics;
+        var result = new Point2d[4];
+        for (var c = 0; c < 4; c++)
+        {
+            var p = placed.Corners[c];
+            if (p[2] < 1e-3) return null;
+            result[c] = new Point2d(k.FocalLength * p[0] / p[2] + k.CenterX, k.FocalLength * p[1] / p[2] + k.CenterY);
+        }
+        return result;
+    }
+
+    private (double[] Centre, double[][] Corners) Place(VirtualDeskPage page)
+    {
+        var k = Intrinsics;
+        var w = page.WidthMetres;
+        var h = w * page.Image.Height / page.Image.Width;
+        var z = k.FocalLength * w / (_pose.Scale * Width);
+        var u = k.CenterX + _pose.X * Width / 2;
+        var v = k.CenterY + _pose.Y * Height / 2;
+        double[] centre = [(u - k.CenterX) * z / k.FocalLength, (v - k.CenterY) * z / k.FocalLength, z];
+        var r = Rotation(_pose.TiltX, _pose.TiltY, _pose.Roll);
+        double[][] local = [[-w / 2, -h / 2], [w / 2, -h / 2], [w / 2, h / 2], [-w / 2, h / 2]];
+        var corners = local.Select(l => new[]
+        {
+            centre[0] + r[0] * l[0] + r[1] * l[1],
+            centre[1] + r[3] * l[0] + r[4] * l[1],
+            centre[2] + r[6] * l[0] + r[7] * l[1],
+        }).ToArray();
+        return (centre, corners);
+    }
+
+    /// <summary>Rx(tiltX)·Ry(tiltY)·Rz(roll), row-major.</summary>
+    private static double[] Rotation(double tiltX, double tiltY, double roll)
+    {
+        double Rad(double d) => d * Math.PI / 180;
+        var (sx, cx) = Math.SinCos(Rad(tiltX));
+        var (sy, cy) = Math.SinCos(Rad(tiltY));
+        var (sz, cz) = Math.SinCos(Rad(roll));
+        double[] rx = [1, 0, 0, 0, cx, -sx, 0, sx, cx];
+        double[] ry = [cy, 0, sy, 0, 1, 0, -sy, 0, cy];
+        double[] rz = [cz, -sz, 0, sz, cz, 0, 0, 0, 1];
+        return Homography.Multiply(Homography.Multiply(rx, ry), rz);
+    }
+
+    /// <summary>A palm over the button, four fingers beyond it and an arm reaching in from the bottom of the frame.</summary>
+    private void DrawHand(Mat canvas, double[] pageToFrame, int pageWidth, int pageHeight, VirtualButtonRegion button)
+    {
+        // The palm covers the button with a margin, as a real hand does.
+        const double margin = 0.25;
+        var x0 = (button.X - button.Width * margin) * pageWidth;
+        var y0 = (button.Y - button.Height * margin) * pageHeight;
+        var x1 = (button.X + button.Width * (1 + margin)) * pageWidth;
+        var y1 = (button.Y + button.Height * (1 + margin)) * pageHeight;
+        var palm = new[] { (x0, y0), (x1, y0), (x1, y1), (x0, y1) }
+            .Select(p => Homography.Apply(pageToFrame, p.Item1, p.Item2)).Select(p => new Point((int)p.X, (int)p.Y)).ToArray();
+        var centre = new Point((int)palm.Average(p => p.X), (int)palm.Average(p => p.Y));
+        var palmWidth = Math.Max(8, (int)Math.Sqrt(Math.Abs(Cv2.ContourArea(palm))));
+
+        Cv2.Line(canvas, centre, new Point(centre.X + palmWidth / 3, Height + palmWidth), SkinShade, (int)(palmWidth * 0.8), LineTypes.AntiAlias);
+        Cv2.FillConvexPoly(canvas, palm, SkinColour, LineTypes.AntiAlias);
+        Cv2.Ellipse(canvas, centre, new Size(palmWidth * 0.6, palmWidth * 0.55), 0, 0, 360, SkinColour, -1, LineTypes.AntiAlias);
+        var fingerLength = palmWidth * 0.7;
+        for (var f = 0; f < 4; f++)
+        {
+            var angle = (-110 + f * 14) * Math.PI / 180;
+            var root = new Point(centre.X + (int)((f - 1.5) * palmWidth * 0.22), centre.Y - palmWidth / 3);
+            var tip = new Point(root.X + (int)(Math.Cos(angle) * fingerLength * -0.3), root.Y + (int)(Math.Sin(angle) * fingerLength));
+            Cv2.Line(canvas, root, tip, SkinColour, Math.Max(3, palmWidth / 6), LineTypes.AntiAlias);
+        }
+        Cv2.Line(canvas, new Point(centre.X - palmWidth / 2, centre.Y), new Point(centre.X - palmWidth, centre.Y - palmWidth / 4), SkinColour, Math.Max(3, palmWidth / 5), LineTypes.AntiAlias);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _pageImages) m.Dispose();
+        _background.Dispose();
+    }
+}

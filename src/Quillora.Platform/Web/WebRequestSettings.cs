@@ -1,0 +1,14 @@
+namespace Quillora.Platform.Web;
+
+/// <summary>Limits applied to every request of a <see cref="WebRequester"/>.</summary>
+public sealed class WebRequestSettings
+{
+    /// <summary>Longest wait for the server at any step (connecting, the answer, each piece of the body).</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Redirects followed before the request fails, so a redirect loop ends.</summary>
+    public int MaxRedirects { get; init; } = 10;
+
+    /// <summary>Largest body kept in memory; a larger one fails rather than exhausting memory.</summary>
+    public long MaxMemoryBytes { get; init; } = 256L * 1024 * 1024;
+}

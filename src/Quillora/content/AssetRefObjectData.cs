@@ -1,0 +1,24 @@
+using System.Collections;
+using Quillora.Platform.Delivery;
+using Quillora.Platform.Engine;
+
+/// <summary>Creates the objects of its asset references when it starts; they arrive in the list as they complete.</summary>
+public sealed class AssetRefObjectData : Component
+{
+    private AssetReference? _sqrARef;
+    private readonly List<AssetReference> _references = new();
+    private readonly List<SceneObject?> _completedObj = new();
+
+    public IReadOnlyList<SceneObject?> CompletedObjects => _completedObj;
+
+    protected override void OnFirstFrame()
+    {
+        if (_sqrARef is not null) _references.Add(_sqrARef);
+        StartRoutine(LoadAndWaitUntilComplete());
+    }
+
+    public IEnumerator LoadAndWaitUntilComplete()
+    {
+        yield return AssetRefLoader.CreateAssetsAddToList(_references, _completedObj);
+    }
+}

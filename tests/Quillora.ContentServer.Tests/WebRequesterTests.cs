@@ -1,0 +1,205 @@
+using System.Net;
+using System.Net.Sockets;
+using Quillora.ContentServer.Tests.Support;
+using Quillora.Platform.Web;
+
+namespace Quillora.ContentServer.Tests;
+
+public sealed class WebRequesterTests : IClassFixture<ScriptedServer>, IDisposable
+{
+    private readonly ScriptedServer _server;
+    private readonly WebRequester _web = new(new WebRequestSettings { MaxRedirects = 3 });
+    private readonly TempFolder _folder = new();
+
+    public WebRequesterTests(ScriptedServer server) => _server = server;
+
+    public void Dispose()
+    {
+        _web.Dispose();
+        _folder.Dispose();
+    }
+
+    private string At(string path) => new Uri(_server.Base, path).AbsoluteUri;
+
+    private static async Task<WebOperation> Finished(WebOperation op)
+    {
+        await op.Completion;
+        Assert.True(op.IsDone);
+        return op;
+    }
+
+    [Fact]
+    public async Task HeadFollowsRedirectsAndReadsHeadersWithoutRegardToCase()
+    {
+        var op = await Finished(_web.Head(At("hop/3")));
+
+        Assert.Equal(WebErrorKind.None, op.Error);
+        Assert.Equal(200, op.Result!.StatusCode);
+        Assert.Equal(At("hop/0"), op.Result.FinalAddress!.AbsoluteUri);
+        Assert.Equal("Value", op.Result.Headers["x-test"]);
+        Assert.Equal("Value", op.Result.Headers["X-TEST"]);
+        Assert.Equal(7, op.Result.Headers.ContentLength);
+        Assert.Null(op.Result.Headers["X-Absent"]);
+    }
+
+    [Fact]
+    public async Task RelativeRedirectsResolveAgainstTheCurrentAddress()
+    {
+        var op = await Finished(_web.Get(At("relative/deeper/start")));
+
+        Assert.Equal(WebErrorKind.None, op.Error);
+        Assert.Equal(At("hop/0"), op.Result!.FinalAddress!.AbsoluteUri);
+        Assert.Equal("arrived", op.Result.Text);
+    }
+
+    [Theory]
+    [InlineData("hop/4")]
+    [InlineData("loop")]
+    [InlineData("to-ftp")]
+    public async Task RedirectsBeyondTheLimitOrOffTheWebAreProtocolErrors(string path)
+    {
+        var op = await Finished(_web.Head(At(path)));
+
+        Assert.Equal(WebErrorKind.ProtocolError, op.Error);
+        Assert.NotEmpty(op.ErrorText);
+        Assert.Equal(302, op.Result!.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(403)]
+    [InlineData(500)]
+    public async Task ErrorStatusesAreProtocolErrorsWithTheStatus(int code)
+    {
+        var head = await Finished(_web.Head(At($"status/{code}")));
+        var get = await Finished(_web.Get(At($"status/{code}")));
+
+        Assert.Equal(WebErrorKind.ProtocolError, head.Error);
+        Assert.Equal(code, head.Result!.StatusCode);
+        Assert.Contains(code.ToString(System.Globalization.CultureInfo.InvariantCulture), head.ErrorText);
+        Assert.Equal(WebErrorKind.ProtocolError, get.Error);
+        Assert.Equal($"error body {code}", get.Result!.Text);
+    }
+
+    [Fact]
+    public async Task RefusedConnectionIsAConnectionErrorThatKeepsTheAddress()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var address = $"http://127.0.0.1:{port}/anything";
+
+        var op = await Finished(_web.Head(address));
+
+        Assert.Equal(WebErrorKind.ConnectionError, op.Error);
+        Assert.NotEmpty(op.ErrorText);
+        Assert.Equal(0, op.Result!.StatusCode);
+        Assert.Equal(address, op.Result.FinalAddress!.AbsoluteUri);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not an address")]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("file:///etc/passwd")]
+    public async Task TextsThatAreNoWebAddressFailAtOnce(string address)
+    {
+        var op = _web.Get(address);
+
+        Assert.True(op.IsDone);
+        Assert.Equal(WebErrorKind.ConnectionError, (await Finished(op)).Error);
+        Assert.Null(op.Result!.FinalAddress);
+    }
+
+    [Fact]
+    public async Task AServerThatNeverAnswersTimesOut()
+    {
+        using var silent = new SilentServer();
+        using var web = new WebRequester(new WebRequestSettings { Timeout = TimeSpan.FromMilliseconds(300) });
+
+        var head = await Finished(web.Head(silent.Address.AbsoluteUri));
+        var get = await Finished(web.Get(silent.Address.AbsoluteUri));
+
+        Assert.Equal((WebErrorKind.ConnectionError, "Request timeout"), (head.Error, head.ErrorText));
+        Assert.Equal((WebErrorKind.ConnectionError, "Request timeout"), (get.Error, get.ErrorText));
+    }
+
+    [Fact]
+    public async Task ABodyThatStallsTimesOutAndLeavesNoFile()
+    {
+        using var web = new WebRequester(new WebRequestSettings { Timeout = TimeSpan.FromMilliseconds(300) });
+        var target = _folder.Combine("stalled.bin");
+
+        var op = await Finished(web.GetToFile(At("stall"), target));
+
+        Assert.Equal((WebErrorKind.ConnectionError, "Request timeout"), (op.Error, op.ErrorText));
+        Assert.Empty(Directory.GetFiles(_folder.Path));
+    }
+
+    [Fact]
+    public async Task GetToFileWritesTheBodyAndReplacesAnEarlierFile()
+    {
+        var target = _folder.Combine("body.bin");
+        File.WriteAllText(target, "earlier");
+
+        var op = await Finished(_web.GetToFile(At("bytes/300000"), target));
+
+        Assert.Equal(WebErrorKind.None, op.Error);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal(300000, new FileInfo(target).Length);
+        Assert.Equal(target, op.Result!.FilePath);
+        Assert.Equal([target], Directory.GetFiles(_folder.Path));
+    }
+
+    [Fact]
+    public async Task AnErrorStatusLeavesTheEarlierFileAsItWas()
+    {
+        var target = _folder.Combine("video.mp4");
+        File.WriteAllText(target, "earlier");
+
+        var op = await Finished(_web.GetToFile(At("status/404"), target));
+
+        Assert.Equal(WebErrorKind.ProtocolError, op.Error);
+        Assert.Equal("earlier", File.ReadAllText(target));
+        Assert.Equal([target], Directory.GetFiles(_folder.Path));
+    }
+
+    [Fact]
+    public async Task AnAbortedDownloadLeavesNoFile()
+    {
+        var target = _folder.Combine("aborted.bin");
+
+        var op = _web.GetToFile(At("stall"), target);
+        await Wait.Until(() => op.Progress > 0, "the first bytes");
+        Assert.False(op.IsDone);
+        Assert.InRange(op.Progress, 0.01f, 0.99f);
+        op.Abort();
+        await Finished(op);
+
+        Assert.True(op.IsAborted);
+        Assert.Equal((WebErrorKind.ConnectionError, "Request aborted"), (op.Error, op.ErrorText));
+        Assert.Empty(Directory.GetFiles(_folder.Path));
+    }
+
+    [Fact]
+    public async Task AMemoryDownloadLargerThanTheLimitFails()
+    {
+        using var web = new WebRequester(new WebRequestSettings { MaxMemoryBytes = 1000 });
+
+        var small = await Finished(web.Get(At("bytes/1000")));
+        var large = await Finished(web.Get(At("bytes/1001")));
+
+        Assert.Equal(1000, small.Result!.Bytes!.Length);
+        Assert.Equal(WebErrorKind.DataError, large.Error);
+        Assert.Null(large.Result!.Bytes);
+    }
+
+    [Fact]
+    public async Task AFileIntoAMissingFolderIsADataError()
+    {
+        var op = await Finished(_web.GetToFile(At("bytes/10"), _folder.Combine("no-such-folder", "x.bin")));
+
+        Assert.Equal(WebErrorKind.DataError, op.Error);
+    }
+}

@@ -1,0 +1,62 @@
+using Quillora.ContentServer;
+using Quillora.Platform.Delivery;
+
+namespace Quillora.Tests.Support;
+
+/// <summary>
+/// A content library written into a temporary folder and served for real on loopback. Packs are given as scene-data
+/// objects plus text assets; call <see cref="Publish"/> after adding them and before starting the server.
+/// </summary>
+public sealed class ServedLibrary : IAsyncDisposable
+{
+    private readonly List<string> _labels = new();
+
+    public ServedLibrary()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "quillora-lib-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(Root);
+    }
+
+    public string Root { get; }
+
+    public ContentServerHost? Server { get; private set; }
+
+    public Uri Address => Server?.BaseAddress ?? throw new InvalidOperationException("the server is not started");
+
+    /// <summary>Writes a pack: its objects (scene data) and assets of type "text" (key → content).</summary>
+    public ServedLibrary AddPack(string label, string objectsJson, params (string Key, string Text)[] textAssets) =>
+        AddPackOfType(label, objectsJson, "text", textAssets);
+
+    /// <summary>Writes a pack whose assets are small text files of one registered asset type.</summary>
+    public ServedLibrary AddPackOfType(string label, string objectsJson, string assetType, params (string Key, string Text)[] textAssets)
+    {
+        var folder = Path.Combine(Root, "packs", label);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "objects.json"), objectsJson);
+        foreach (var (key, text) in textAssets) File.WriteAllText(Path.Combine(folder, key + ".txt"), text);
+        var assets = string.Join(",", textAssets.Select(a => $$"""{ "key": "{{a.Key}}", "type": "{{assetType}}", "file": "{{a.Key}}.txt" }"""));
+        File.WriteAllText(Path.Combine(folder, PackManifest.FileName), $$"""{ "label": "{{label}}", "objects": "objects.json", "assets": [{{assets}}] }""");
+        _labels.Add(label);
+        return this;
+    }
+
+    /// <summary>Writes the catalogue and starts the server.</summary>
+    public async Task<ServedLibrary> StartAsync()
+    {
+        LibraryWriter.WriteCatalogue(Root, _labels.Select(l => (l, LibraryWriter.FilesUnder(Root, "packs/" + l))));
+        Server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = Root });
+        return this;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Server is not null) await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using Quillora.Platform.Delivery;
+using Quillora.Platform.Device;
+using Quillora.Platform.Engine;
+
+namespace Quillora.Tests.Support;
+
+/// <summary>
+/// A headless engine with the app's components registered, a temporary data folder, a recording URL opener and,
+/// when given a served library, the content library on it. Steps of exact length drive it.
+/// </summary>
+public sealed class TestApp : IDisposable
+{
+    public TestApp(ServedLibrary? library = null)
+    {
+        DataRoot = Path.Combine(Path.GetTempPath(), "quillora-data-" + Guid.NewGuid().ToString("N")[..10]);
+        Engine = new GameEngine(new EngineLog { WriteToConsole = false });
+        Engine.Registry.RegisterAssembly(typeof(DemoMgr).Assembly);
+        Engine.Services.Set(new DataFolder(DataRoot));
+        Engine.Services.Set(new UrlOpener { Override = _ => { } });
+        if (library?.Server is not null)
+        {
+            Engine.ContentAddresses().ContentServer = library.Address;
+            var service = new ContentDeliveryService(new ContentDeliverySettings { ServerAddress = library.Address, CacheFolder = Path.Combine(DataRoot, "cache") });
+            Library = new ContentLibrary(Engine, service);
+            Library.Loaders.Register("text", c => File.ReadAllText(c.Path));
+        }
+    }
+
+    public GameEngine Engine { get; }
+
+    public ContentLibrary? Library { get; }
+
+    public string DataRoot { get; }
+
+    public EngineLog Log => Engine.Log;
+
+    /// <summary>Runs frames of <paramref name="frame"/> seconds for <paramref name="seconds"/> of game time.</summary>
+    public void Run(double seconds, double frame = 0.1)
+    {
+        var frames = (int)Math.Round(seconds / frame);
+        for (var i = 0; i < frames; i++) Engine.Step(frame);
+    }
+
+    /// <summary>Steps until the condition holds, sleeping a little between frames so background work (downloads) can go on.</summary>
+    public void RunUntil(Func<bool> condition, double frame = 0.02, int maxFrames = 1000)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            Engine.Step(frame);
+            Thread.Sleep(2);
+        }
+        Assert.True(condition(), "the condition was not met in time");
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        try
+        {
+            Directory.Delete(DataRoot, true);
+        }
+        catch (IOException)
+        {
+            // A file still open by a finishing download; the temporary folder is left to the system.
+        }
+    }
+}
