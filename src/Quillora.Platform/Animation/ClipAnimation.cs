@@ -69,18 +69,18 @@ public sealed class ClipAnimation : Component
     /// <summary>Stops every clip.</summary>
     public void StopAll() => _playing.Clear();
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (ClipFile.Length > 0 && ContentFiles.TryResolve(ClipFile, out var path) && AnimationFile.TryLoad(path) is { } set)
             foreach (var clip in set.Clips) AddClip(clip);
     }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         if (PlayOnStart.Length > 0 && _playing.Count == 0) Play(PlayOnStart);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var dt = (float)Engine.Clock.FrameTime;
         for (var i = 0; i < _playing.Count; i++)

@@ -57,18 +57,18 @@ public sealed class StateAnimator : Component
         return true;
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (AnimationFilePath.Length > 0 && ContentFiles.TryResolve(AnimationFilePath, out var path) && AnimationFile.TryLoad(path) is { } set)
             Define(set);
     }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         if (CurrentState is null && DefaultState is not null) SwitchTo(DefaultState);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_playback is not null && !_playback.Step(Owner, (float)Engine.Clock.FrameTime, Speed)) _playback = null;
     }

@@ -24,7 +24,7 @@ public sealed class ModelView : Component
     /// <summary>The child objects made for the model's parts.</summary>
     public IReadOnlyList<SceneObject> Parts { get; private set; } = [];
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (ModelPath.Length > 0) Load(ModelPath);
     }

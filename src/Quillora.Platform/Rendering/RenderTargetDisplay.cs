@@ -19,7 +19,7 @@ public sealed class RenderTargetDisplay : Component
     /// <summary>The target made at creation.</summary>
     public RenderTarget? Target { get; private set; }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (SourceCamera is null)
         {

@@ -190,12 +190,12 @@ public sealed class VideoPlayer : Component
         _pendingSeekGeneration = SeekInternal(seconds);
     }
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         if (PlayOnStart && !IsPlaying) Play();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (_worker is null) return;
         if (_preparing) CheckPrepared();
@@ -211,7 +211,7 @@ public sealed class VideoPlayer : Component
         Present();
     }
 
-    protected internal override void OnRemoved() => Close();
+    protected override void OnRemoved() => Close();
 
     private void CheckPrepared()
     {

@@ -196,7 +196,7 @@ public sealed class AfterRenderDrawer : Component
 
     public int Calls { get; private set; }
 
-    protected internal override void OnCameraRendered()
+    protected override void OnCameraRendered()
     {
         Calls++;
         if (Material is null || !Material.ActivateFirstPass()) return;
