@@ -1,0 +1,18 @@
+using System.Globalization;
+using Quillora.Desktop.Scene3D;
+
+namespace Quillora.VisualTests;
+
+/// <summary>Started by the visual tests as "--host SCENE CONTENT SECONDS SCREENSHOT" inside xvfb-run.</summary>
+public static class HostProgram
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length != 5 || args[0] != "--host")
+        {
+            Console.Error.WriteLine("usage: --host SCENE CONTENT SECONDS SCREENSHOT");
+            return 2;
+        }
+        return SceneShot.Run(args[1], args[2], double.Parse(args[3], CultureInfo.InvariantCulture), args[4]);
+    }
+}
