@@ -170,6 +170,43 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         Assert.Contains(pixels.Rgba, b => b != 0);
     }
 
+    [Fact]
+    public async Task VideoFromAnAddressIsFetchedAndPlayed()
+    {
+        var port = FreePort();
+        using var server = new System.Net.HttpListener();
+        server.Prefixes.Add($"http://127.0.0.1:{port}/");
+        server.Start();
+        var serving = Task.Run(async () =>
+        {
+            var context = await server.GetContextAsync();
+            var bytes = await File.ReadAllBytesAsync(_fixture.WithSound);
+            context.Response.ContentType = "video/mp4";
+            context.Response.ContentLength64 = bytes.Length;
+            await context.Response.OutputStream.WriteAsync(bytes);
+            context.Response.Close();
+        });
+        var address = $"http://127.0.0.1:{port}/videos/clip.mp4";
+        _player.Source = address;
+        _player.Prepare();
+        StepUntil(() => _player.IsPrepared || _events.Count > 0);
+
+        Assert.Equal(["prepared"], _events);
+        Assert.Equal(address, _player.SourcePath);
+        Assert.Equal("clip", _player.ClipName);
+        Assert.Equal(20, _player.FrameCount);
+        await serving;
+    }
+
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("corrupt")]
