@@ -7,9 +7,10 @@ using Raylib_cs;
 namespace Quillora.Desktop.Scene3D;
 
 /// <summary>
-/// A small window host for checking the 3D pipeline: opens a window, loads one scene file, runs it on fixed
-/// 1/30 s frames for a given game time, saves a screenshot of the last frame and the pixels of every render target
-/// shown by a <see cref="RenderTargetDisplay"/>, then closes. The app's own host replaces it for everyday use.
+/// A small window host for checking the 3D pipeline: opens a window, loads one scene (a file, or one built in code),
+/// runs it on fixed 1/30 s frames for a given game time, saves a screenshot of the last frame and the pixels of
+/// every render target shown by a <see cref="RenderTargetDisplay"/>, then closes. The app's own host replaces it
+/// for everyday use.
 /// </summary>
 public static class SceneShot
 {
@@ -19,8 +20,15 @@ public static class SceneShot
     /// <summary>Longest real time spent waiting for the scene to load.</summary>
     private static readonly TimeSpan LoadWait = TimeSpan.FromSeconds(30);
 
-    /// <summary>Runs the scene; returns 0 on success, 1 when the scene could not be shown.</summary>
+    /// <summary>Runs a scene file; returns 0 on success, 1 when the scene could not be shown.</summary>
     public static int Run(string scenePath, string contentFolder, double seconds, string screenshotPath, int width = 1280, int height = 720)
+    {
+        ContentFiles.Root = Path.GetFullPath(contentFolder);
+        return Run(engine => LoadScene(engine, scenePath), seconds, screenshotPath, width, height);
+    }
+
+    /// <summary>Runs a scene that <paramref name="build"/> makes (false: it could not); returns 0 on success.</summary>
+    public static int Run(Func<GameEngine, bool> build, double seconds, string screenshotPath, int width = 1280, int height = 720)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "Quillora 3D");
@@ -30,7 +38,6 @@ public static class SceneShot
         {
             engine.Screen.PortraitSize = (Math.Min(width, height), Math.Max(width, height));
             engine.Screen.SetSize(width, height);
-            ContentFiles.Root = Path.GetFullPath(contentFolder);
             Scene3DInstaller.Install(engine);
             var passes = RenderPassList.Of(engine);
             var shotDue = false;
@@ -44,20 +51,7 @@ public static class SceneShot
                 if (shotDue) Save(e, screenshotPath);
                 Raylib.EndDrawing();
             };
-
-            var name = Path.GetFileNameWithoutExtension(scenePath);
-            engine.Scenes.Register(new SceneFileSource(name, scenePath, engine.Registry));
-            engine.Scenes.BeginLoad(name, allowSwitch: true);
-            var until = DateTime.UtcNow + LoadWait;
-            while (engine.Scenes.Active.Name != name)
-            {
-                if (DateTime.UtcNow > until || Raylib.WindowShouldClose())
-                {
-                    engine.Log.Error($"scene \"{name}\" did not load");
-                    return 1;
-                }
-                engine.Step(0);
-            }
+            if (!build(engine)) return 1;
 
             var frames = Math.Max(1, (int)Math.Ceiling(seconds / FrameSeconds));
             for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
@@ -74,6 +68,24 @@ public static class SceneShot
             Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
+    }
+
+    private static bool LoadScene(GameEngine engine, string scenePath)
+    {
+        var name = Path.GetFileNameWithoutExtension(scenePath);
+        engine.Scenes.Register(new SceneFileSource(name, scenePath, engine.Registry));
+        engine.Scenes.BeginLoad(name, allowSwitch: true);
+        var until = DateTime.UtcNow + LoadWait;
+        while (engine.Scenes.Active.Name != name)
+        {
+            if (DateTime.UtcNow > until || Raylib.WindowShouldClose())
+            {
+                engine.Log.Error($"scene \"{name}\" did not load");
+                return false;
+            }
+            engine.Step(0);
+        }
+        return true;
     }
 
     private static void Save(GameEngine engine, string screenshotPath)
