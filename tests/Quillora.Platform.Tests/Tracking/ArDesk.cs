@@ -49,7 +49,7 @@ internal sealed class ArDesk : IDisposable
         var model = Engine.CreateObject("Model", page);
         model.Add<MeshHolder>().Mesh = MeshPrimitives.Cube();
         model.Add<MeshRenderer>();
-        model.Add<Physics.BoxCollider>();
+        model.Add<Quillora.Platform.Physics.BoxCollider>();
         model.Placement.LocalPosition = new Vector3(0, 0.025f, 0);
         model.Placement.LocalScale = new Vector3(0.05f, 0.05f, 0.05f);
         foreach (var region in buttons ?? [])
