@@ -20,6 +20,7 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         // Bad and unusual packs, under labels of their own.
         _served.AddPackFiles("TwoRoots", StoryPacks.Objects(StoryPacks.TrackingRoot("RootA", 2), StoryPacks.TrackingRoot("RootB", 3)), StoryPacks.Assets());
         _served.AddPackFiles("NoRoot", StoryPacks.Objects(StoryPacks.Carrier("Carrier", "ContesManagerLion", 4, 3)), StoryPacks.Assets());
+        _served.AddPackFiles("NoContainer", StoryPacks.Objects("""{ "name": "Bare", "components": [ { "type": "Camera" }, { "type": "ArCamera" } ] }""", StoryPacks.Carrier("Carrier", "ContesManagerLion", 4, 3)), StoryPacks.Assets());
         _served.AddPackFiles("Generic", StoryPacks.Objects("""{ "name": "First" }""", """{ "name": "Second" }""", """{ "name": "Third" }"""), StoryPacks.Assets());
         foreach (var manager in new[] { "ContesManagerAladin", "ContesManagerLion", "ContesManagerSnowWhite" })
         {
@@ -135,6 +136,22 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         Assert.Equal(0, CountNamed(app.Engine, "RootB"));
         // No carrier in the pack: the arrays stay as the scene left them.
         Assert.Empty(StoryLoaderCase.Clips(manager));
+    }
+
+    [Theory]
+    [InlineData("NoRoot", false)]
+    [InlineData("NoContainer", true)]
+    public void Without_usable_page_targets_the_targets_stay_and_the_arrays_are_still_linked(string label, bool warns)
+    {
+        var c = StoryLoaderCase.Of("InstantiateAssetLion");
+        using var app = new TestApp(_served);
+        var (indicator, manager) = StoryPacks.PlaceStoryScene(app.Engine, c.Loader, c.Manager, label);
+        var before = c.Targets(manager);
+        app.RunUntil(() => !indicator.ActiveSelf, Frame);
+        Assert.Same(before, c.Targets(manager));
+        Assert.Equal(4, StoryLoaderCase.Clips(manager).Length);
+        Assert.Empty(app.Log.Texts(Platform.Engine.LogLevel.Error));
+        Assert.Equal(warns, app.Log.Texts(Platform.Engine.LogLevel.Warning).Any(w => w.Contains("has no ImageTargetContainer", StringComparison.Ordinal)));
     }
 
     [Theory]
