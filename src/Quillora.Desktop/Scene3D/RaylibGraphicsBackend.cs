@@ -13,8 +13,8 @@ namespace Quillora.Desktop.Scene3D;
 /// <summary>
 /// Draws the 3D pass through raylib: cameras into render textures or viewports of the window, with their own view and
 /// projection matrices (raylib's matrices are column form, as ours); meshes uploaded to the GPU on first draw and
-/// after each change. Render targets are 8-bit RGBA with a depth buffer; depth bits, mip count and anti-aliasing
-/// samples are kept as values. Back faces are not culled, so either winding shows.
+/// after each change. Render targets are 8-bit RGBA with a 24-bit depth buffer and the mip levels asked for; depth
+/// bits, colour format and anti-aliasing samples are kept as values. Back faces are not culled, so either winding shows.
 /// </summary>
 internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 {
@@ -119,9 +119,10 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     public void EndCamera()
     {
         Rlgl.DrawRenderBatchActive();
-        if (_current is { Target: not null })
+        if (_current is { Target: { } target })
         {
             Raylib.EndTextureMode();
+            if (target.MipCount > 1) MakeMipmaps(target);
         }
         else
         {
@@ -232,6 +233,20 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         Mipmaps = 1,
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
+
+    /// <summary>Honours a target's mip count: the levels are rebuilt after each camera drew into it.</summary>
+    private void MakeMipmaps(RenderTarget target)
+    {
+        var rt = TargetOf(target);
+        var mipmaps = 1;
+        Rlgl.GenTextureMipmaps(rt.Texture.Id, rt.Texture.Width, rt.Texture.Height, rt.Texture.Format, &mipmaps);
+        if (mipmaps > 1 && rt.Texture.Mipmaps != mipmaps)
+        {
+            rt.Texture.Mipmaps = mipmaps;
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
+            _targets[target] = rt;
+        }
+    }
 
     private RenderTexture2D TargetOf(RenderTarget target)
     {
