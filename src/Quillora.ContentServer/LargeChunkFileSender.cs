@@ -11,7 +11,7 @@ namespace Quillora.ContentServer;
 public sealed class LargeChunkFileSender : IHttpResponseBodyFeature
 {
     /// <summary>Bytes read and written per step.</summary>
-    private const int ChunkSize = 256 * 1024;
+    private const int ChunkSize = 1024 * 1024;
 
     private readonly IHttpResponseBodyFeature _inner;
 
