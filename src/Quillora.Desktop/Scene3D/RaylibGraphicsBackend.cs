@@ -18,6 +18,9 @@ namespace Quillora.Desktop.Scene3D;
 /// </summary>
 internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 {
+    /// <summary>Frames (about 5 s at 60 Hz) after which a GPU copy nobody drew is freed.</summary>
+    private const long IdleFrames = 300;
+
     /// <summary>Raylib meshes index with 16 bits.</summary>
     private const int MaxVertices = ushort.MaxValue + 1;
 
@@ -26,6 +29,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new();
     private readonly HashSet<EngineMesh> _tooLarge = new();
     private readonly Dictionary<string, (Font Font, HashSet<int> Codepoints)> _fonts = new();
+    private readonly Dictionary<object, long> _lastUse = new();
+    private long _frame;
     private readonly HashSet<string> _badFonts = new();
     private RaylibShaderSet? _shaders;
     private int _screenWidth;
@@ -38,6 +43,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         _screenWidth = Raylib.GetRenderWidth();
         _screenHeight = Raylib.GetRenderHeight();
         if (_screenWidth <= 0) (_screenWidth, _screenHeight) = (screenWidth, screenHeight);
+        _frame++;
         ReleaseDropped();
     }
 
@@ -250,6 +256,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
 
     private RenderTexture2D TargetOf(RenderTarget target)
     {
+        _lastUse[target] = _frame;
         if (_targets.TryGetValue(target, out var rt)) return rt;
         rt = Raylib.LoadRenderTexture(target.Width, target.Height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
@@ -261,6 +268,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     {
         if (texture is RenderTarget target) return TargetOf(target).Texture;
         if (texture is not Platform.Rendering.Texture2D image) return DefaultTexture();
+        _lastUse[texture] = _frame;
         if (_textures.TryGetValue(texture, out var known))
         {
             if (known.Revision == texture.Revision) return known.Texture;
@@ -283,6 +291,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
 
     private bool TryMeshOf(EngineMesh mesh, out RlMesh gpu)
     {
+        _lastUse[mesh] = _frame;
         if (_meshes.TryGetValue(mesh, out var known) && known.Revision == mesh.Revision)
         {
             gpu = known.Mesh;
@@ -332,17 +341,33 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         return m;
     }
 
+    /// <summary>
+    /// Frees GPU copies of released textures and targets, and of any mesh, texture or target not drawn for
+    /// <see cref="IdleFrames"/> frames: the engine side drops its objects without telling the backend (a rebuilt eye
+    /// target, a replaced mesh), and they would otherwise stay on the GPU for good. A freed one that is drawn again is
+    /// uploaded again (a render target then starts cleared).
+    /// </summary>
     private void ReleaseDropped()
     {
-        foreach (var (texture, entry) in _textures.Where(p => p.Key.IsReleased).ToList())
+        bool Idle(object key) => !_lastUse.TryGetValue(key, out var used) || _frame - used > IdleFrames;
+        foreach (var (texture, entry) in _textures.Where(p => p.Key.IsReleased || Idle(p.Key)).ToList())
         {
             Raylib.UnloadTexture(entry.Texture);
             _textures.Remove(texture);
+            _lastUse.Remove(texture);
         }
-        foreach (var (target, rt) in _targets.Where(p => p.Key.IsReleased).ToList())
+        foreach (var (target, rt) in _targets.Where(p => p.Key.IsReleased || Idle(p.Key)).ToList())
         {
             Raylib.UnloadRenderTexture(rt);
             _targets.Remove(target);
+            _lastUse.Remove(target);
+        }
+        if (_frame % IdleFrames != 0) return;
+        foreach (var (mesh, entry) in _meshes.Where(p => Idle(p.Key)).ToList())
+        {
+            Raylib.UnloadMesh(entry.Mesh);
+            _meshes.Remove(mesh);
+            _lastUse.Remove(mesh);
         }
     }
 
