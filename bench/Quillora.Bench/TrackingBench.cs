@@ -30,6 +30,9 @@ public sealed class TrackingBench : IBenchmark
 
     private const int Seed = 20261222;
 
+    /// <summary>Frames run before timing starts.</summary>
+    private const int WarmUpFrames = 30;
+
     public string Name => "tracking";
 
     public void Run(BenchReport report)
@@ -62,6 +65,16 @@ public sealed class TrackingBench : IBenchmark
             var page = random.Next(PageCount);
             desk.ShowPage(page);
             cases.Add((page, TrackingScenes.RandomPose(desk, random)));
+        }
+
+        // Warm-up, so the timings show compiled code rather than the first calls.
+        foreach (var (page, pose) in cases.Take(WarmUpFrames))
+        {
+            desk.ShowPage(page);
+            desk.Pose = pose;
+            desk.RenderInto(frame);
+            recognizer.Reset();
+            recognizer.Process(frame);
         }
 
         var found = 0;

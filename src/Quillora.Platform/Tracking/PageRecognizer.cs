@@ -44,6 +44,7 @@ public sealed class PageRecognizer : IDisposable
     private readonly ReferenceFeatureCache _cache;
     private readonly List<TrackedTarget> _targets = [];
     private readonly List<TrackedTarget> _matcherTargets = [];
+    private readonly HashedBinaryMatcher _hashed = new();
     private bool _matcherStale = true;
     private Mat? _previous;
     private int _framesSinceSearch = int.MaxValue / 2;
@@ -188,18 +189,14 @@ public sealed class PageRecognizer : IDisposable
         _setup.FrameDetector.DetectAndCompute(gray, null, out var keyPoints, descriptors);
         if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return;
 
-        var matches = _setup.Matcher.KnnMatch(descriptors, 2);
         var perTarget = new List<(Point2d Ref, Point2d Frame)>?[_matcherTargets.Count];
-        foreach (var pair in matches)
+        foreach (var (targetIndex, train, query) in Match(descriptors))
         {
-            if (pair.Length == 0) continue;
-            var best = pair[0];
-            if (pair.Length > 1 && best.Distance >= MatchRatio * pair[1].Distance) continue;
-            var target = _matcherTargets[best.ImgIdx];
+            var target = _matcherTargets[targetIndex];
             if (target.Status == TrackingStatus.Tracked) continue;
-            var list = perTarget[best.ImgIdx] ??= [];
-            var r = target.Features.KeyPoints[best.TrainIdx].Pt;
-            var f = keyPoints[best.QueryIdx].Pt;
+            var list = perTarget[targetIndex] ??= [];
+            var r = target.Features.KeyPoints[train].Pt;
+            var f = keyPoints[query].Pt;
             list.Add((new Point2d(r.X, r.Y), new Point2d(f.X, f.Y)));
         }
 
@@ -215,6 +212,19 @@ public sealed class PageRecognizer : IDisposable
             target.Status = !wasSeen ? TrackingStatus.Detected
                 : fit.FramePoints.Length >= GoodTrackPoints ? TrackingStatus.Tracked : TrackingStatus.Limited;
         }
+    }
+
+    private IEnumerable<(int Target, int Train, int Query)> Match(Mat descriptors)
+    {
+        if (_setup.Matcher is null) return _hashed.Match(descriptors, MatchRatio);
+        var result = new List<(int, int, int)>();
+        foreach (var pair in _setup.Matcher.KnnMatch(descriptors, 2))
+        {
+            if (pair.Length == 0) continue;
+            if (pair.Length > 1 && pair[0].Distance >= MatchRatio * pair[1].Distance) continue;
+            result.Add((pair[0].ImgIdx, pair[0].TrainIdx, pair[0].QueryIdx));
+        }
+        return result;
     }
 
     private static RefinedHomography? Detect(TrackedTarget target, List<(Point2d Ref, Point2d Frame)> pairs, Mat gray)
@@ -234,15 +244,18 @@ public sealed class PageRecognizer : IDisposable
 
     private void RebuildMatcher()
     {
-        _setup.Matcher.Clear();
         _matcherTargets.Clear();
-        foreach (var t in _targets)
+        _matcherTargets.AddRange(_targets.Where(t => t.Registration.IsUsable));
+        if (_setup.Matcher is null)
         {
-            if (!t.Registration.IsUsable) continue;
-            _matcherTargets.Add(t);
-            _setup.Matcher.Add([t.Features.Descriptors]);
+            _hashed.Build(_matcherTargets.Select(t => t.Features.Descriptors).ToList());
         }
-        if (_matcherTargets.Count > 0) _setup.Matcher.Train();
+        else
+        {
+            _setup.Matcher.Clear();
+            foreach (var t in _matcherTargets) _setup.Matcher.Add([t.Features.Descriptors]);
+            if (_matcherTargets.Count > 0) _setup.Matcher.Train();
+        }
         _matcherStale = false;
     }
 

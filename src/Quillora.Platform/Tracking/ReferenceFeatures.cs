@@ -15,6 +15,15 @@ public sealed class ReferenceFeatures
     /// <summary>Corners kept for frame-to-frame tracking.</summary>
     public const int TrackCornerCount = 300;
 
+    /// <summary>
+    /// Reference keypoints are also taken from views of the page foreshortened along these directions (degrees),
+    /// so a page held at a steep tilt still matches: ORB itself copes only with about 30° of tilt.
+    /// </summary>
+    private static readonly double[] ViewDirections = [0, 45, 90, 135];
+
+    /// <summary>Foreshortening of those views: cos 48°, the middle of the tilts that frontal keypoints miss.</summary>
+    private const double ViewCompression = 0.67;
+
     /// <summary>Minimum corner strength relative to the strongest, so flat paper gives no corners.</summary>
     private const double TrackCornerQuality = 0.01;
 
@@ -30,7 +39,13 @@ public sealed class ReferenceFeatures
         Descriptors = descriptors;
         TrackPoints = trackPoints;
         WorkingToOriginal = Homography.Resize(gray.Width, gray.Height, originalWidth, originalHeight);
+        GrayPixels = new byte[gray.Width * gray.Height];
+        using var packed = gray.IsContinuous() ? gray.Clone() : gray.Clone();
+        System.Runtime.InteropServices.Marshal.Copy(packed.Data, GrayPixels, 0, GrayPixels.Length);
     }
+
+    /// <summary>The grey working copy's pixels, row by row, for managed sampling.</summary>
+    internal byte[] GrayPixels { get; }
 
     /// <summary>Width of the registered image in pixels.</summary>
     public int OriginalWidth { get; }
@@ -67,10 +82,94 @@ public sealed class ReferenceFeatures
         else
             full.CopyTo(gray);
 
-        var descriptors = new Mat();
-        setup.ReferenceDetector.DetectAndCompute(gray, null, out var keyPoints, descriptors);
-        if (descriptors.Rows != keyPoints.Length) keyPoints = [];
+        var (keyPoints, descriptors) = DescribeViews(gray, setup.ReferenceDetector);
         var corners = Cv2.GoodFeaturesToTrack(gray, TrackCornerCount, TrackCornerQuality, TrackCornerSpacing, null!, 3, false, 0.04);
         return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners);
+    }
+
+    /// <summary>Keypoints of the frontal view and the foreshortened views, all in frontal working pixels.</summary>
+    private static (KeyPoint[] KeyPoints, Mat Descriptors) DescribeViews(Mat gray, Feature2D detector)
+    {
+        var keyPoints = new List<KeyPoint>();
+        var rows = new List<Mat>();
+        AddView(gray, detector, null, keyPoints, rows);
+        foreach (var direction in ViewDirections)
+        {
+            var (sin, cos) = Math.SinCos(direction * Math.PI / 180);
+            // Compress along the unit vector (cos, sin): A = I − (1 − c)·d·dᵀ.
+            var k = 1 - ViewCompression;
+            double a = 1 - k * cos * cos, b = -k * cos * sin, d = 1 - k * sin * sin;
+            double[] xs = [0, gray.Width, 0, gray.Width];
+            double[] ys = [0, 0, gray.Height, gray.Height];
+            var minX = Enumerable.Range(0, 4).Min(i => a * xs[i] + b * ys[i]);
+            var minY = Enumerable.Range(0, 4).Min(i => b * xs[i] + d * ys[i]);
+            var maxX = Enumerable.Range(0, 4).Max(i => a * xs[i] + b * ys[i]);
+            var maxY = Enumerable.Range(0, 4).Max(i => b * xs[i] + d * ys[i]);
+            double[] affine = [a, b, -minX, b, d, -minY];
+            AddView(gray, detector, affine, keyPoints, rows, new Size((int)Math.Ceiling(maxX - minX), (int)Math.Ceiling(maxY - minY)));
+        }
+
+        var descriptors = new Mat();
+        if (rows.Count > 0) Cv2.VConcat(rows.ToArray(), descriptors);
+        foreach (var r in rows) r.Dispose();
+        return (keyPoints.ToArray(), descriptors);
+    }
+
+    private static void AddView(Mat gray, Feature2D detector, double[]? affine, List<KeyPoint> keyPoints, List<Mat> rows, Size size = default)
+    {
+        using var view = new Mat();
+        if (affine is null) gray.CopyTo(view);
+        else
+        {
+            using var m = new Mat(2, 3, MatType.CV_64FC1);
+            for (var i = 0; i < 6; i++) m.Set(i / 3, i % 3, affine[i]);
+            Cv2.WarpAffine(gray, view, m, size, InterpolationFlags.Area, BorderTypes.Replicate);
+        }
+        var descriptors = new Mat();
+        detector.DetectAndCompute(view, null, out var found, descriptors);
+        if (descriptors.Rows != found.Length || found.Length == 0)
+        {
+            descriptors.Dispose();
+            return;
+        }
+
+        // Map keypoints back to the frontal view; keep the rows whose point lands on the page.
+        var det = affine is null ? 1 : affine[0] * affine[4] - affine[1] * affine[3];
+        var keep = new List<int>();
+        for (var i = 0; i < found.Length; i++)
+        {
+            var p = found[i].Pt;
+            double x = p.X, y = p.Y;
+            if (affine is not null)
+            {
+                var dx = x - affine[2];
+                var dy = y - affine[5];
+                x = (affine[4] * dx - affine[1] * dy) / det;
+                y = (-affine[3] * dx + affine[0] * dy) / det;
+            }
+            if (x < 0 || y < 0 || x > gray.Width - 1 || y > gray.Height - 1) continue;
+            keyPoints.Add(new KeyPoint((float)x, (float)y, found[i].Size, found[i].Angle, found[i].Response, found[i].Octave));
+            keep.Add(i);
+        }
+        if (keep.Count == found.Length)
+        {
+            rows.Add(descriptors);
+            return;
+        }
+        var kept = new Mat(keep.Count, descriptors.Cols, descriptors.Type());
+        CopyRows(descriptors, keep, kept);
+        descriptors.Dispose();
+        rows.Add(kept);
+    }
+
+    private static unsafe void CopyRows(Mat source, List<int> rows, Mat target)
+    {
+        var rowBytes = (int)(source.Cols * source.ElemSize());
+        var sourceStep = (long)source.Step();
+        var targetStep = (long)target.Step();
+        var from = (byte*)source.Data;
+        var to = (byte*)target.Data;
+        for (var i = 0; i < rows.Count; i++)
+            new ReadOnlySpan<byte>(from + rows[i] * sourceStep, rowBytes).CopyTo(new Span<byte>(to + i * targetStep, rowBytes));
     }
 }
