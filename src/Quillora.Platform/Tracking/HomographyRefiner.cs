@@ -122,6 +122,3 @@ internal static class HomographyRefiner
         return new RefinedHomography(Homography.FromMat(hMat), inRef.ToArray(), inFrame.ToArray());
     }
 }
-
-/// <summary>A homography from working reference pixels to frame pixels, with the point pairs that support it.</summary>
-internal sealed record RefinedHomography(double[] Matrix, Point2f[] ReferencePoints, Point2f[] FramePoints);
