@@ -21,8 +21,8 @@ public sealed class PageRecognizer : IDisposable
     /// <summary>While some page is tracked, the others are searched for only every this many frames, to keep tracking cheap.</summary>
     public const int SearchIntervalFrames = 10;
 
-    /// <summary>Reference images with fewer keypoints than this cannot be told apart from chance matches.</summary>
-    public const int MinReferenceFeatures = 80;
+    /// <summary>Reference images with fewer distinctive keypoints than this cannot be told apart from chance matches.</summary>
+    public const int MinReferenceFeatures = 60;
 
     /// <summary>Lowe's ratio: a match counts only if clearly closer than the second-best candidate.</summary>
     public const float MatchRatio = 0.8f;
@@ -38,6 +38,12 @@ public sealed class PageRecognizer : IDisposable
 
     /// <summary>Below this many points the track is re-seeded from the reference corners through the current homography.</summary>
     public const int RefreshBelowPoints = 60;
+
+    /// <summary>
+    /// Every this many tracked frames the points are re-anchored on the reference picture: frame-to-frame flow drifts
+    /// by a fraction of a pixel per frame while the page turns, and re-anchoring takes that drift out.
+    /// </summary>
+    public const int ReanchorIntervalFrames = 5;
 
     private readonly FeatureSetup _setup;
     private readonly bool _ownsSetup;
@@ -79,7 +85,7 @@ public sealed class PageRecognizer : IDisposable
             throw new ArgumentException($"image target \"{name}\" is already registered in pack \"{pack}\"", nameof(name));
 
         var features = _cache.GetOrCompute(reference, _setup);
-        var registration = new TargetRegistration(pack, name, features.FeatureCount, MinReferenceFeatures);
+        var registration = new TargetRegistration(pack, name, features.DistinctFeatureCount, MinReferenceFeatures);
         _targets.Add(new TrackedTarget(registration, features, widthMetres));
         _matcherStale = true;
         return registration;
@@ -141,11 +147,16 @@ public sealed class PageRecognizer : IDisposable
     {
         var fit = PointTracker.Track(previous, current, t.ReferencePoints, t.FramePoints);
         if (fit is not null && !QuadCheck.IsPlausible(t.CornersOf(fit.Matrix), current.Width, current.Height)) fit = null;
-        if (fit is not null && fit.FramePoints.Length < RefreshBelowPoints)
+        var anchored = false;
+        if (fit is not null && (fit.FramePoints.Length < RefreshBelowPoints || t.FramesSinceAnchor + 1 >= ReanchorIntervalFrames))
         {
-            // Points fade as the hand covers them or they leave the frame; fresh ones from the reference are cheap.
+            // Points also fade as a hand covers them or they leave the frame; fresh ones from the reference are cheap.
             var fresh = HomographyRefiner.Refine(t.Features, fit.Matrix, current);
-            if (fresh is not null && fresh.FramePoints.Length > fit.FramePoints.Length) fit = fresh;
+            if (fresh is not null && (fresh.FramePoints.Length >= GoodTrackPoints || fresh.FramePoints.Length > fit.FramePoints.Length))
+            {
+                fit = fresh;
+                anchored = true;
+            }
         }
 
         if (fit is null)
@@ -161,6 +172,7 @@ public sealed class PageRecognizer : IDisposable
         }
 
         t.See(fit);
+        t.FramesSinceAnchor = anchored ? 0 : t.FramesSinceAnchor + 1;
         t.Status = fit.FramePoints.Length >= GoodTrackPoints ? TrackingStatus.Tracked : TrackingStatus.Limited;
     }
 
@@ -209,6 +221,7 @@ public sealed class PageRecognizer : IDisposable
             if (fit is null) continue;
             var wasSeen = target.Status != TrackingStatus.NoPose;
             target.See(fit);
+            target.FramesSinceAnchor = 0;
             target.Status = !wasSeen ? TrackingStatus.Detected
                 : fit.FramePoints.Length >= GoodTrackPoints ? TrackingStatus.Tracked : TrackingStatus.Limited;
         }

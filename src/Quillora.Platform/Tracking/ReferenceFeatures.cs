@@ -30,8 +30,18 @@ public sealed class ReferenceFeatures
     /// <summary>Minimum distance between tracking corners in working pixels, to spread them over the page.</summary>
     private const double TrackCornerSpacing = 8;
 
-    private ReferenceFeatures(int originalWidth, int originalHeight, Mat gray, KeyPoint[] keyPoints, Mat descriptors, Point2f[] trackPoints)
+    /// <summary>
+    /// A keypoint is distinctive when every keypoint elsewhere on the page (farther than this, working pixels) has a
+    /// clearly different descriptor: points along a plain line or a repeated pattern look alike and match anywhere.
+    /// </summary>
+    private const double DistinctRadius = 12;
+
+    /// <summary>Hamming distance (of 256 bits) from its closest look-alike elsewhere above which a keypoint is distinctive.</summary>
+    private const int DistinctDistance = 40;
+
+    private ReferenceFeatures(int originalWidth, int originalHeight, Mat gray, KeyPoint[] keyPoints, Mat descriptors, Point2f[] trackPoints, int distinct)
     {
+        DistinctFeatureCount = distinct;
         OriginalWidth = originalWidth;
         OriginalHeight = originalHeight;
         Gray = gray;
@@ -68,8 +78,11 @@ public sealed class ReferenceFeatures
     /// <summary>Maps working pixels to the registered image's pixels.</summary>
     internal double[] WorkingToOriginal { get; }
 
-    /// <summary>Keypoints with descriptors; a page needs a minimum of them to be findable.</summary>
+    /// <summary>Keypoints with descriptors, from all views.</summary>
     public int FeatureCount => KeyPoints.Length;
+
+    /// <summary>Keypoints of the frontal view that look unlike any other part of the page; a page needs a minimum of them to be findable.</summary>
+    public int DistinctFeatureCount { get; }
 
     /// <summary>Computes the features of an RGBA reference image.</summary>
     public static ReferenceFeatures Compute(ImageData image, FeatureSetup setup)
@@ -82,17 +95,50 @@ public sealed class ReferenceFeatures
         else
             full.CopyTo(gray);
 
-        var (keyPoints, descriptors) = DescribeViews(gray, setup.ReferenceDetector);
+        var (keyPoints, descriptors, frontal) = DescribeViews(gray, setup.ReferenceDetector);
+        var distinct = CountDistinct(keyPoints, descriptors, frontal);
         var corners = Cv2.GoodFeaturesToTrack(gray, TrackCornerCount, TrackCornerQuality, TrackCornerSpacing, null!, 3, false, 0.04);
-        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners);
+        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners, distinct);
+    }
+
+    /// <summary>Counts the distinctive keypoints among the first <paramref name="count"/> (the frontal view's).</summary>
+    private static unsafe int CountDistinct(KeyPoint[] keyPoints, Mat descriptors, int count)
+    {
+        if (count == 0 || descriptors.Type() != MatType.CV_8UC1 || descriptors.Cols % 8 != 0) return count;
+        var words = descriptors.Cols / 8;
+        var bits = new ulong[count * words];
+        var step = (long)descriptors.Step();
+        var data = (byte*)descriptors.Data;
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(bits.AsSpan());
+        for (var r = 0; r < count; r++)
+            new ReadOnlySpan<byte>(data + r * step, words * 8).CopyTo(bytes.Slice(r * words * 8, words * 8));
+
+        var distinct = 0;
+        var radius2 = DistinctRadius * DistinctRadius;
+        for (var i = 0; i < count; i++)
+        {
+            var alike = false;
+            var p = keyPoints[i].Pt;
+            for (var j = 0; j < count && !alike; j++)
+            {
+                var q = keyPoints[j].Pt;
+                if ((p.X - q.X) * (p.X - q.X) + (p.Y - q.Y) * (p.Y - q.Y) <= radius2) continue;
+                var d = 0;
+                for (var w = 0; w < words; w++) d += System.Numerics.BitOperations.PopCount(bits[i * words + w] ^ bits[j * words + w]);
+                alike = d <= DistinctDistance;
+            }
+            if (!alike) distinct++;
+        }
+        return distinct;
     }
 
     /// <summary>Keypoints of the frontal view and the foreshortened views, all in frontal working pixels.</summary>
-    private static (KeyPoint[] KeyPoints, Mat Descriptors) DescribeViews(Mat gray, Feature2D detector)
+    private static (KeyPoint[] KeyPoints, Mat Descriptors, int Frontal) DescribeViews(Mat gray, Feature2D detector)
     {
         var keyPoints = new List<KeyPoint>();
         var rows = new List<Mat>();
         AddView(gray, detector, null, keyPoints, rows);
+        var frontal = keyPoints.Count;
         foreach (var direction in ViewDirections)
         {
             var (sin, cos) = Math.SinCos(direction * Math.PI / 180);
@@ -112,7 +158,7 @@ public sealed class ReferenceFeatures
         var descriptors = new Mat();
         if (rows.Count > 0) Cv2.VConcat(rows.ToArray(), descriptors);
         foreach (var r in rows) r.Dispose();
-        return (keyPoints.ToArray(), descriptors);
+        return (keyPoints.ToArray(), descriptors, frontal);
     }
 
     private static void AddView(Mat gray, Feature2D detector, double[]? affine, List<KeyPoint> keyPoints, List<Mat> rows, Size size = default)
