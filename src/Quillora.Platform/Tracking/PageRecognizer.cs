@@ -33,6 +33,12 @@ public sealed class PageRecognizer : IDisposable
     /// <summary>RANSAC threshold for keypoint matches, pixels; keypoints from coarse pyramid levels are off by a few.</summary>
     public const double DetectionRansacThreshold = 6.0;
 
+    /// <summary>
+    /// RANSAC rounds for keypoint matches: enough for a page whose matches are a quarter right; a target whose matches
+    /// are mostly wrong is not there, and more rounds would only spend time proving it.
+    /// </summary>
+    public const int DetectionRansacIterations = 400;
+
     /// <summary>Agreeing points for the status tracked; fewer give limited.</summary>
     public const int GoodTrackPoints = 30;
 
@@ -243,7 +249,7 @@ public sealed class PageRecognizer : IDisposable
     private static RefinedHomography? Detect(TrackedTarget target, List<(Point2d Ref, Point2d Frame)> pairs, Mat gray)
     {
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(pairs.Select(p => p.Ref), pairs.Select(p => p.Frame), HomographyMethods.Ransac, DetectionRansacThreshold, mask);
+        using var hMat = Cv2.FindHomography(pairs.Select(p => p.Ref), pairs.Select(p => p.Frame), HomographyMethods.Ransac, DetectionRansacThreshold, mask, DetectionRansacIterations, 0.995);
         if (hMat.Empty()) return null;
         var inliers = 0;
         for (var i = 0; i < pairs.Count; i++) if (mask.At<byte>(i) != 0) inliers++;
