@@ -45,6 +45,9 @@ public sealed class PageRecognizer : IDisposable
     /// <summary>Below this many points the track is re-seeded from the reference corners through the current homography.</summary>
     public const int RefreshBelowPoints = 60;
 
+    /// <summary>Frames with a side shorter than this carry no findable page (and break keypoint pyramids): all targets report no pose.</summary>
+    public const int MinFrameSide = 32;
+
     /// <summary>
     /// Every this many tracked frames the points are re-anchored on the reference picture: frame-to-frame flow drifts
     /// by a fraction of a pixel per frame while the page turns, and re-anchoring takes that drift out.
@@ -118,6 +121,12 @@ public sealed class PageRecognizer : IDisposable
     public IReadOnlyList<TargetObservation> Process(ImageData frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        if (frame.Width < MinFrameSide || frame.Height < MinFrameSide)
+        {
+            Reset();
+            LastFrameSearched = false;
+            return _targets.Select(t => new TargetObservation(t.Registration.Pack, t.Registration.Name, TrackingStatus.NoPose, null, null, null, 0)).ToList();
+        }
         var gray = GrayFrame.ToGray(frame);
         if (_previous is not null && (_previous.Width != gray.Width || _previous.Height != gray.Height)) Reset();
         var intrinsics = CameraIntrinsics.FromVerticalFieldOfView(VerticalFieldOfViewDegrees, gray.Width, gray.Height);

@@ -12,6 +12,9 @@ public sealed class ReferenceFeatures
     /// <summary>Longest side of the working copy; larger scans add time, not accuracy, at camera resolutions.</summary>
     public const int WorkingSize = 480;
 
+    /// <summary>Shortest side of a reference image that is described at all, pixels.</summary>
+    public const int MinSide = 32;
+
     /// <summary>Corners kept for frame-to-frame tracking.</summary>
     public const int TrackCornerCount = 300;
 
@@ -95,9 +98,12 @@ public sealed class ReferenceFeatures
         else
             full.CopyTo(gray);
 
-        var (keyPoints, descriptors, frontal) = DescribeViews(gray, setup.ReferenceDetector);
+        // A picture this small has nothing to find, and keypoint pyramids fail on it.
+        var (keyPoints, descriptors, frontal) = Math.Min(gray.Width, gray.Height) < MinSide
+            ? ([], new Mat(), 0)
+            : DescribeViews(gray, setup.ReferenceDetector);
         var distinct = CountDistinct(keyPoints, descriptors, frontal);
-        var corners = Cv2.GoodFeaturesToTrack(gray, TrackCornerCount, TrackCornerQuality, TrackCornerSpacing, null!, 3, false, 0.04);
+        var corners = frontal == 0 ? [] : Cv2.GoodFeaturesToTrack(gray, TrackCornerCount, TrackCornerQuality, TrackCornerSpacing, null!, 3, false, 0.04);
         return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners, distinct);
     }
 

@@ -227,6 +227,18 @@ public sealed class PageRecognizerTests(TrackingFixture book) : IClassFixture<Tr
         Assert.True(top.Y > 0.99, $"page top {top}");
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 5)]
+    [InlineData(40, 30)]
+    public void TinyFramesAndReferencesAreHandledAsNothingToFind(int width, int height)
+    {
+        using var recognizer = book.NewRecognizer();
+        Assert.False(recognizer.RegisterTarget("book", "stamp", new ImageData(width, height), 0.02).IsUsable);
+        for (var f = 0; f < 3; f++)
+            Assert.All(recognizer.Process(new ImageData(width, height)), o => Assert.Equal(TrackingStatus.NoPose, o.Status));
+    }
+
     private static ImageData SideBySide(ImageData left, ImageData right)
     {
         var result = new ImageData(left.Width, left.Height);
