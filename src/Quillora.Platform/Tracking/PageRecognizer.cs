@@ -127,7 +127,7 @@ public sealed class PageRecognizer : IDisposable
             LastFrameSearched = false;
             return _targets.Select(t => new TargetObservation(t.Registration.Pack, t.Registration.Name, TrackingStatus.NoPose, null, null, null, 0)).ToList();
         }
-        var gray = GrayFrame.ToGray(frame);
+        var gray = MatConvert.ToGray(frame);
         if (_previous is not null && (_previous.Width != gray.Width || _previous.Height != gray.Height)) Reset();
         var intrinsics = CameraIntrinsics.FromVerticalFieldOfView(VerticalFieldOfViewDegrees, gray.Width, gray.Height);
         Intrinsics = intrinsics;

@@ -90,7 +90,7 @@ public sealed class ReferenceFeatures
     /// <summary>Computes the features of an RGBA reference image.</summary>
     public static ReferenceFeatures Compute(ImageData image, FeatureSetup setup)
     {
-        using var full = GrayFrame.ToGray(image);
+        using var full = MatConvert.ToGray(image);
         var scale = Math.Min(1.0, (double)WorkingSize / Math.Max(image.Width, image.Height));
         var gray = new Mat();
         if (scale < 1.0)

@@ -53,7 +53,7 @@ public sealed class VideoFileCameraSource : ICameraSource
             if (!_capture.Read(_frame) || _frame.Empty()) return false;
         }
         if (_frame.Width != Width || _frame.Height != Height) return false;
-        GrayFrame.CopyInto(_frame, target);
+        MatConvert.CopyInto(_frame, target);
         return true;
     }
 

@@ -43,7 +43,7 @@ public sealed class VirtualDesk : IDisposable
         Width = width;
         Height = height;
         Intrinsics = CameraIntrinsics.FromVerticalFieldOfView(verticalFieldOfViewDegrees, width, height);
-        _pageImages = pages.Select(p => GrayFrame.ToBgr(p.Image)).ToArray();
+        _pageImages = pages.Select(p => MatConvert.ToBgr(p.Image)).ToArray();
         _background = DeskBackground.Create(width, height, seed);
         _rng = new RNG((ulong)seed * 7919 + 13);
     }
@@ -137,10 +137,10 @@ public sealed class VirtualDesk : IDisposable
             _rng.Fill(noise, DistributionType.Normal, new Scalar(0, 0, 0), new Scalar(NoiseSigma, NoiseSigma, NoiseSigma));
             using var noisy = new Mat();
             Cv2.Add(canvas, noise, noisy, null, MatType.CV_8UC3.Value);
-            GrayFrame.CopyInto(noisy, frame);
+            MatConvert.CopyInto(noisy, frame);
             return;
         }
-        GrayFrame.CopyInto(canvas, frame);
+        MatConvert.CopyInto(canvas, frame);
     }
 
     private Point2d[]? CurrentCorners()

@@ -65,7 +65,7 @@ public sealed class WebcamCameraSource : ICameraSource
         lock (_gate)
         {
             if (!_fresh || _latest.Width != Width || _latest.Height != Height) return false;
-            GrayFrame.CopyInto(_latest, target);
+            MatConvert.CopyInto(_latest, target);
             _fresh = false;
             return true;
         }
