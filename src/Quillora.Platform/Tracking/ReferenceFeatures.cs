@@ -19,13 +19,13 @@ public sealed class ReferenceFeatures
     public const int TrackCornerCount = 300;
 
     /// <summary>
-    /// Reference keypoints are also taken from views of the page foreshortened along these directions (degrees),
-    /// so a page held at a steep tilt still matches: ORB itself copes only with about 30° of tilt.
+    /// Reference keypoints are also taken from views of the page foreshortened along a direction (degrees) by a
+    /// factor, so a page held at a steep tilt still matches: ORB itself copes only with about 30° of tilt. 0.67 is
+    /// cos 48°, the middle of the tilts that frontal keypoints miss; 0.5 (60°) is added along the page's two axes,
+    /// the way a book is most often tipped.
     /// </summary>
-    private static readonly double[] ViewDirections = [0, 45, 90, 135];
-
-    /// <summary>Foreshortening of those views: cos 48°, the middle of the tilts that frontal keypoints miss.</summary>
-    private const double ViewCompression = 0.67;
+    private static readonly (double Direction, double Compression)[] Views =
+        [(0, 0.67), (45, 0.67), (90, 0.67), (135, 0.67), (0, 0.5), (90, 0.5)];
 
     /// <summary>Minimum corner strength relative to the strongest, so flat paper gives no corners.</summary>
     private const double TrackCornerQuality = 0.01;
@@ -145,11 +145,11 @@ public sealed class ReferenceFeatures
         var rows = new List<Mat>();
         AddView(gray, detector, null, keyPoints, rows);
         var frontal = keyPoints.Count;
-        foreach (var direction in ViewDirections)
+        foreach (var (direction, compression) in Views)
         {
             var (sin, cos) = Math.SinCos(direction * Math.PI / 180);
             // Compress along the unit vector (cos, sin): A = I − (1 − c)·d·dᵀ.
-            var k = 1 - ViewCompression;
+            var k = 1 - compression;
             double a = 1 - k * cos * cos, b = -k * cos * sin, d = 1 - k * sin * sin;
             double[] xs = [0, gray.Width, 0, gray.Width];
             double[] ys = [0, 0, gray.Height, gray.Height];

@@ -72,6 +72,9 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>Blur standard deviation in pixels; 0 for sharp frames.</summary>
     public double BlurSigma { get; set; } = DefaultBlurSigma;
 
+    /// <summary>Exposure: 1 as drawn, below 1 a darker room, above 1 a brighter one (applied before noise).</summary>
+    public double Exposure { get; set; } = 1;
+
     /// <summary>Where the page is held.</summary>
     public DeskPose Pose
     {
@@ -131,6 +134,7 @@ public sealed class VirtualDesk : IDisposable
         }
 
         if (BlurSigma > 0) Cv2.GaussianBlur(canvas, canvas, new Size(0, 0), BlurSigma);
+        if (Exposure != 1) canvas.ConvertTo(canvas, -1, Exposure);
         if (NoiseSigma > 0)
         {
             using var noise = new Mat(Height, Width, MatType.CV_16SC3);
