@@ -299,6 +299,7 @@ public sealed class PageRecognizer : IDisposable
             corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray(), pose, t.InlierCount);
     }
 
+    /// <summary>Releases the last frame and, when the recogniser made it, the feature setup.</summary>
     public void Dispose()
     {
         _previous?.Dispose();

@@ -223,6 +223,7 @@ public sealed class VirtualDesk : IDisposable
         Cv2.Line(canvas, new Point(centre.X - palmWidth / 2, centre.Y), new Point(centre.X - palmWidth, centre.Y - palmWidth / 4), SkinColour, Math.Max(3, palmWidth / 5), LineTypes.AntiAlias);
     }
 
+    /// <summary>Releases the desk's pictures.</summary>
     public void Dispose()
     {
         foreach (var m in _pageImages) m.Dispose();

@@ -23,6 +23,7 @@ public sealed class WebcamCameraSource : ICameraSource
     private Mat _latest = new();
     private bool _fresh;
 
+    /// <summary>A camera over the webcam with this index; nothing is opened until TryOpen.</summary>
     public WebcamCameraSource(int index) => _index = index;
 
     public string Description => $"webcam {_index}";
