@@ -62,6 +62,7 @@ public sealed class WebcamCameraSource : ICameraSource
 
     public bool TryReadFrame(ImageData target)
     {
+        if (_capture is null) return false;
         CameraFrames.CheckSize(target, Width, Height);
         lock (_gate)
         {
