@@ -14,7 +14,7 @@ public sealed class ArDeskShotTests
         var output = Run("--ar", shot);
         var screen = ImageDecoder.Load(shot);
 
-        Assert.Contains("camera \"virtual\" started", output);
+        Assert.Contains("camera \"virtual desk\" started", output);
         Assert.Equal((640, 480), (screen.Width, screen.Height));
         // The desk's wood fills the edges of the picture: the camera image is drawn.
         Assert.True(Count(screen, 0, 0, 1, 0.08f, (r, g, b) => r > g && g > b && r > 100) > 5000, "no camera image behind the content");

@@ -18,7 +18,7 @@ public sealed class TrackerSystem : IDisposable
     private readonly GameEngine _engine;
     private readonly List<ImageTarget> _targets = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
-    private readonly Dictionary<ImageTarget, ButtonCoverMeter> _meters = new();
+    private readonly Dictionary<ImageTarget, (VirtualButtonDetector Detector, List<VirtualButtonRegion> Regions)> _detectors = new();
     private readonly Dictionary<(string Pack, string Name), List<ImageTarget>> _byKey = new();
     private bool _registrationsStale = true;
     private ArCamera? _camera;
@@ -64,7 +64,7 @@ public sealed class TrackerSystem : IDisposable
     internal void RemoveTarget(ImageTarget target)
     {
         if (_targets.Remove(target)) _registrationsStale = true;
-        _meters.Remove(target);
+        _detectors.Remove(target);
     }
 
     internal void SetCamera(ArCamera camera) => _camera = camera;
@@ -148,24 +148,28 @@ public sealed class TrackerSystem : IDisposable
     {
         var buttons = target.Buttons;
         if (buttons.Count == 0) return;
-        // Pressing needs a live pose: a held (extended) or unconfirmed (detected) pose may not match the page under the hand.
-        var tracked = o is { Status: TrackingStatus.Tracked or TrackingStatus.Limited, Homography: not null };
-        if (!tracked || target.LoadReference() is not { } reference)
+        var regions = new List<VirtualButtonRegion>();
+        var byName = new Dictionary<string, VirtualButton>(StringComparer.Ordinal);
+        foreach (var b in buttons)
         {
-            foreach (var b in buttons) b.Update(null, false);
+            if (b.RegionOn(target) is not { } region) continue;
+            if (!byName.TryAdd(region.Name, b))
+            {
+                if (_warned.Add("button\n" + target.EffectiveName + "\n" + region.Name))
+                    _engine.Log.Warning($"virtual button \"{region.Name}\" appears twice on \"{target.EffectiveName}\"; the second is ignored");
+                continue;
+            }
+            regions.Add(region);
+        }
+        if (o is null || target.LoadReference() is not { } reference)
+        {
+            foreach (var b in buttons) b.SetPressed(false);
             return;
         }
-        if (!_meters.TryGetValue(target, out var meter)) _meters[target] = meter = new ButtonCoverMeter(reference);
-        var regions = buttons.Select(b => b.RegionOn(target)).ToList();
-        var valid = regions.Where(r => r is not null).Select(r => r!).ToList();
-        var fractions = meter.Measure(frame, o!.Homography!, valid);
-        var k = 0;
-        for (var i = 0; i < buttons.Count; i++)
-        {
-            if (regions[i] is null) continue;
-            var active = buttons[i].IsActiveAndEnabled;
-            buttons[i].Update(fractions[k++], active);
-        }
+        if (!_detectors.TryGetValue(target, out var entry) || !entry.Regions.SequenceEqual(regions))
+            _detectors[target] = entry = (new VirtualButtonDetector(reference, regions), regions);
+        foreach (var e in entry.Detector.Update(frame, o))
+            if (byName.TryGetValue(e.Name, out var button) && button.IsActiveAndEnabled) button.SetPressed(e.Pressed);
     }
 
     private void ShowFrame(ImageData frame, ArCamera camera)

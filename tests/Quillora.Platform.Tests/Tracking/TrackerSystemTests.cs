@@ -130,7 +130,8 @@ public sealed class TrackerSystemTests
         var engine = new GameEngine(new EngineLog { WriteToConsole = false });
         using (engine)
         {
-            CameraFeed.Of(engine).Setting = CameraSetting.Parse(setting);
+            Assert.True(CameraSetting.TryParse(setting, out var parsed, out _));
+            CameraFeed.Of(engine).Setting = parsed;
             var cam = engine.CreateObject("ARCamera");
             cam.Add<Camera>();
             var ar = cam.Add<ArCamera>();
