@@ -25,4 +25,21 @@ public sealed class ArDeskShotTests
         Assert.True(Count(screen, 0, 0, 1, 1, CubeOrange) < centre * 1.5, "orange outside the page's middle");
         Directory.Delete(folder, true);
     }
+
+    [Fact]
+    public void TheDemoSceneFromSceneDataShowsItsCubeOnTheFirstPage()
+    {
+        var folder = Directory.CreateTempSubdirectory("quillora-ar-").FullName;
+        var shot = Path.Combine(folder, "ar-scene.png");
+        var root = RepositoryRoot();
+        var output = Run("--host", Path.Combine(root, "content", "scenes", "ArDesk.json"), Path.Combine(root, "content"), "1", shot);
+        var screen = ImageDecoder.Load(shot);
+
+        Assert.Contains("camera \"virtual desk\" started", output);
+        // The desk holds the first page centred, filling 60 % of the width; the cube stands in its middle.
+        static bool CubeOrange(byte r, byte g, byte b) => Near(r, g, b, 255, 140, 38);
+        var centre = Count(screen, 0.35f, 0.25f, 0.65f, 0.75f, CubeOrange);
+        Assert.True(centre > 1000, $"the cube is not on the page ({centre} orange pixels in the middle)");
+        Directory.Delete(folder, true);
+    }
 }
