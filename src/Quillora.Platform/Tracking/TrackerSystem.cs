@@ -20,6 +20,7 @@ public sealed class TrackerSystem : IDisposable
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Dictionary<ImageTarget, (VirtualButtonDetector Detector, List<VirtualButtonRegion> Regions)> _detectors = new();
     private readonly Dictionary<(string Pack, string Name), List<ImageTarget>> _byKey = new();
+    private readonly Dictionary<string, List<(string Name, ImageData Image, double Width)>> _registered = new(StringComparer.Ordinal);
     private bool _registrationsStale = true;
     private ArCamera? _camera;
     private Texture2D? _image;
@@ -182,8 +183,8 @@ public sealed class TrackerSystem : IDisposable
     private void Reregister()
     {
         _registrationsStale = false;
-        foreach (var pack in Recognizer.Targets.Select(t => t.Pack).Distinct().ToList()) Recognizer.RemovePack(pack);
         _byKey.Clear();
+        var wanted = new Dictionary<string, List<(string Name, ImageData Image, double Width)>>(StringComparer.Ordinal);
         foreach (var t in OrderedTargets())
         {
             var key = (t.EffectivePack, t.EffectiveName);
@@ -193,11 +194,28 @@ public sealed class TrackerSystem : IDisposable
                 continue;
             }
             _byKey[key] = [t];
-            var reference = t.LoadReference();
-            if (reference is null) continue;
+            if (t.LoadReference() is not { } reference) continue;
             var width = t.WidthMetres > 0 && float.IsFinite(t.WidthMetres) ? t.WidthMetres : ImageTarget.DefaultWidthMetres;
-            var registration = Recognizer.RegisterTarget(key.Item1, key.Item2, reference, width);
-            if (registration.Warning is { } warning && _warned.Add(key.Item1 + "\n" + key.Item2)) _engine.Log.Warning(warning);
+            if (!wanted.TryGetValue(key.Item1, out var list)) wanted[key.Item1] = list = [];
+            list.Add((key.Item2, reference, width));
+        }
+
+        // Only packs whose pages changed are registered again: the pages of the others keep their tracks.
+        foreach (var pack in _registered.Keys.ToList())
+        {
+            if (wanted.TryGetValue(pack, out var list) && list.SequenceEqual(_registered[pack])) continue;
+            Recognizer.RemovePack(pack);
+            _registered.Remove(pack);
+        }
+        foreach (var (pack, list) in wanted)
+        {
+            if (_registered.ContainsKey(pack)) continue;
+            foreach (var (name, image, width) in list)
+            {
+                var registration = Recognizer.RegisterTarget(pack, name, image, width);
+                if (registration.Warning is { } warning && _warned.Add(pack + "\n" + name)) _engine.Log.Warning(warning);
+            }
+            _registered[pack] = list;
         }
         if (Feed.Desk is { } desk && _camera is not null) UpdateDesk(desk, _camera);
     }

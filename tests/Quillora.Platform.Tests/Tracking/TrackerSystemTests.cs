@@ -166,4 +166,22 @@ public sealed class TrackerSystemTests
         Assert.Equal(TrackingStatus.Tracked, target.Status);
         Assert.Equal(9, ar.Tracker.Feed.FrameNumber);
     }
+
+    [Fact]
+    public void ABookLoadedWhileAPageIsTrackedLeavesThatPageTracked()
+    {
+        using var ar = new ArDesk();
+        var first = ar.AddPage<RecordingHandler>("page1", 11);
+        first.Pack = "Rabbit";
+        ar.FramesUntil(() => first.Status == TrackingStatus.Tracked, 10);
+
+        var other = ar.AddPage("lion1", 12);
+        other.Pack = "Lion";
+        ar.Frames(5);
+
+        Assert.Equal("L F", first.Owner.Get<RecordingHandler>()!.Journal);
+        Assert.Equal(TrackingStatus.Tracked, first.Status);
+        Assert.Equal(2, ar.Tracker.Recognizer.Targets.Count);
+        Assert.Equal(2, ar.Desk!.Pages.Count);
+    }
 }
