@@ -6,9 +6,11 @@ using Quillora.Platform.Media;
 namespace Quillora.Platform.Animation;
 
 /// <summary>
-/// Reads animation files (the format of docs/CONTENT.md, "Animation clips"):
-/// <c>{"clips": [{"name", "length", "loop", "layer", "tracks": [{"path", "position", "rotation", "scale"}]}],
-/// "states": [{"name", "clip"}], "defaultState"}</c> with keys as <c>[time, x, y, z]</c>.
+/// Reads animation files (docs/CONTENT.md, "Animation clips"): <c>{"clips": [{"name", "length", "loop", "layer",
+/// "tracks": [{"path", "position", "rotation", "scale"}]}], "states": [{"name", "clip"}], "defaultState"}</c>, keys as
+/// <c>[time, x, y, z]</c> or <c>{"time": t, "value": [...]}</c>, rotations as Euler degrees (3 numbers) or quaternions
+/// (4 numbers). Files of a model (<c>"model"</c> named, or <c>"axes": "gltf"</c>) hold glTF axes and are turned into
+/// ours; their paths start below the model's root node.
 /// </summary>
 public static class AnimationFile
 {
@@ -52,9 +54,12 @@ public static class AnimationFile
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
+            var gltf = root.TryGetProperty("axes", out var axes)
+                ? axes.GetString() switch { "gltf" => true, "engine" => false, var other => throw new FormatException($"axes \"{other}\" is not \"gltf\" or \"engine\"") }
+                : root.TryGetProperty("model", out _);
             var clips = new List<TransformClip>();
             if (root.TryGetProperty("clips", out var list))
-                foreach (var c in Array(list, "clips")) clips.Add(ReadClip(c));
+                foreach (var c in Array(list, "clips")) clips.Add(ReadClip(c, gltf));
             var states = new List<AnimationState>();
             if (root.TryGetProperty("states", out var stateList))
             {
@@ -77,7 +82,7 @@ public static class AnimationFile
         }
     }
 
-    private static TransformClip ReadClip(JsonElement c)
+    private static TransformClip ReadClip(JsonElement c, bool gltf)
     {
         var name = Text(c, "name");
         var length = c.GetProperty("length").GetSingle();
@@ -90,25 +95,60 @@ public static class AnimationFile
             foreach (var track in Array(t, "tracks"))
             {
                 var path = track.TryGetProperty("path", out var p) ? p.GetString() ?? "" : "";
-                tracks.Add(new TransformTrack(path, Keys(track, "position", name), Keys(track, "rotation", name), Keys(track, "scale", name)));
+                var position = Keys(track, "position", name, 3).Select(k => new VectorKey(k.Time, Vec(k.Value, gltf))).ToList();
+                var scale = Keys(track, "scale", name, 3).Select(k => new VectorKey(k.Time, new Vector3(k.Value[0], k.Value[1], k.Value[2]))).ToList();
+                var rotation = Keys(track, "rotation", name, 0).Select(k => new RotationKey(k.Time, Rot(k.Value, gltf, name))).ToList();
+                tracks.Add(new TransformTrack(path, position, rotation, scale));
             }
         }
-        return new TransformClip(name, length, loop, layer, tracks);
+        return new TransformClip(name, length, loop, layer, tracks, pathsBelowModelRoot: gltf);
     }
 
-    private static List<VectorKey> Keys(JsonElement track, string channel, string clip)
+    /// <summary>A position in our axes: glTF's are right-handed, so z is mirrored.</summary>
+    private static Vector3 Vec(float[] v, bool gltf) => new(v[0], v[1], gltf ? -v[2] : v[2]);
+
+    private static Quaternion Rot(float[] v, bool gltf, string clip)
     {
-        var keys = new List<VectorKey>();
+        if (v.Length == 3) return Rotations.FromEuler(v[0], v[1], v[2]);
+        if (v.Length != 4) throw new FormatException($"clip \"{clip}\": a rotation holds {v.Length} numbers, not 3 or 4");
+        // Mirroring z turns a rotation (x, y, z, w) into (−x, −y, z, w).
+        var q = gltf ? new Quaternion(-v[0], -v[1], v[2], v[3]) : new Quaternion(v[0], v[1], v[2], v[3]);
+        if (q.LengthSquared() < 1e-12f) throw new FormatException($"clip \"{clip}\": a rotation quaternion is zero");
+        return Quaternion.Normalize(q);
+    }
+
+    /// <summary>The keys of a channel as (time, values); <paramref name="size"/> 0 takes 3 or 4 values.</summary>
+    private static List<(float Time, float[] Value)> Keys(JsonElement track, string channel, string clip, int size)
+    {
+        var keys = new List<(float, float[])>();
         if (!track.TryGetProperty(channel, out var list)) return keys;
         foreach (var k in Array(list, channel))
         {
-            if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 4)
-                throw new FormatException($"clip \"{clip}\": a {channel} key is not [time, x, y, z]");
-            var n = k.EnumerateArray().Select(v => v.GetSingle()).ToArray();
-            if (n.Any(v => !float.IsFinite(v))) throw new FormatException($"clip \"{clip}\": a {channel} key holds a number that is not finite");
-            if (keys.Count > 0 && n[0] < keys[^1].Time) throw new FormatException($"clip \"{clip}\": {channel} keys are not in time order");
+            float time;
+            float[] value;
+            if (k.ValueKind == JsonValueKind.Array)
+            {
+                var n = k.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+                if (n.Length < 2) throw new FormatException($"clip \"{clip}\": a {channel} key is not [time, x, y, z]");
+                time = n[0];
+                value = n[1..];
+            }
+            else if (k.ValueKind == JsonValueKind.Object && k.TryGetProperty("time", out var tk) && k.TryGetProperty("value", out var vk)
+                     && vk.ValueKind == JsonValueKind.Array)
+            {
+                time = tk.GetSingle();
+                value = vk.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+            }
+            else
+            {
+                throw new FormatException($"clip \"{clip}\": a {channel} key is not [time, x, y, z] or {{\"time\", \"value\"}}");
+            }
+            if (size > 0 ? value.Length != size : value.Length is not (3 or 4))
+                throw new FormatException($"clip \"{clip}\": a {channel} key is not [time, x, y, z] (it holds {value.Length} values)");
+            if (!float.IsFinite(time) || value.Any(v => !float.IsFinite(v))) throw new FormatException($"clip \"{clip}\": a {channel} key holds a number that is not finite");
+            if (keys.Count > 0 && time < keys[^1].Item1) throw new FormatException($"clip \"{clip}\": {channel} keys are not in time order");
             if (keys.Count >= MaxKeys) throw new FormatException($"clip \"{clip}\": more than {MaxKeys} {channel} keys");
-            keys.Add(new VectorKey(n[0], new Vector3(n[1], n[2], n[3])));
+            keys.Add((time, value));
         }
         return keys;
     }

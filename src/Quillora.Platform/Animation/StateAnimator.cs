@@ -5,7 +5,8 @@ namespace Quillora.Platform.Animation;
 
 /// <summary>
 /// Named states, each playing one transform clip on its object and the objects below it; switching to a state
-/// starts its clip from the beginning. Switching to the current state changes nothing.
+/// starts its clip from the beginning. Switching to the current state changes nothing. A file without states
+/// gives one state per clip, named after the clip.
 /// </summary>
 public sealed class StateAnimator : Component
 {
@@ -36,7 +37,7 @@ public sealed class StateAnimator : Component
         _clips.Clear();
         _clips.AddRange(set.Clips);
         _states.Clear();
-        _states.AddRange(set.States);
+        _states.AddRange(set.States.Count > 0 ? set.States : set.Clips.Select(c => new AnimationState(c.Name, c.Name)));
         DefaultState ??= set.DefaultState;
     }
 

@@ -1,12 +1,14 @@
 using Quillora.Platform.Engine;
+using Quillora.Platform.Rendering;
 
 namespace Quillora.Platform.Animation;
 
 /// <summary>A keyframed transform animation: a name, a length, looping, a layer, and tracks for objects by path.</summary>
 public sealed class TransformClip
 {
-    public TransformClip(string name, float length, bool loop, int layer, IReadOnlyList<TransformTrack> tracks)
+    public TransformClip(string name, float length, bool loop, int layer, IReadOnlyList<TransformTrack> tracks, bool pathsBelowModelRoot = false)
     {
+        PathsBelowModelRoot = pathsBelowModelRoot;
         Name = name;
         Length = length;
         Loop = loop;
@@ -27,12 +29,16 @@ public sealed class TransformClip
 
     public IReadOnlyList<TransformTrack> Tracks { get; }
 
+    /// <summary>True for a model's clips: paths start below the model's root node (see <see cref="ModelView"/>).</summary>
+    public bool PathsBelowModelRoot { get; }
+
     /// <summary>Poses the objects below <paramref name="root"/> at a time of the clip; tracks whose object is missing are skipped.</summary>
     public void Apply(SceneObject root, float time)
     {
+        var start = PathsBelowModelRoot && root.Get<ModelView>() is { RootObject: { } modelRoot } ? modelRoot : root;
         foreach (var track in Tracks)
         {
-            var target = track.Path.Length == 0 ? root : root.FindChild(track.Path);
+            var target = track.Path.Length == 0 ? start : start.FindChild(track.Path);
             if (target is not null) track.Apply(target.Placement, time);
         }
     }

@@ -4,12 +4,12 @@ using Quillora.Platform.Engine;
 namespace Quillora.Platform.Animation;
 
 /// <summary>
-/// The keyframes of one object of a clip: its local position, rotation (Euler degrees, turned through the shortest
-/// arc between keys) and scale, each interpolated linearly; a channel without keys is left alone.
+/// The keyframes of one object of a clip: its local position, rotation (turned along the shortest arc between
+/// keys) and scale, each interpolated linearly; a channel without keys is left alone.
 /// </summary>
 public sealed class TransformTrack
 {
-    public TransformTrack(string path, IReadOnlyList<VectorKey> position, IReadOnlyList<VectorKey> rotation, IReadOnlyList<VectorKey> scale)
+    public TransformTrack(string path, IReadOnlyList<VectorKey> position, IReadOnlyList<RotationKey> rotation, IReadOnlyList<VectorKey> scale)
     {
         Path = path;
         Position = position;
@@ -22,7 +22,7 @@ public sealed class TransformTrack
 
     public IReadOnlyList<VectorKey> Position { get; }
 
-    public IReadOnlyList<VectorKey> Rotation { get; }
+    public IReadOnlyList<RotationKey> Rotation { get; }
 
     public IReadOnlyList<VectorKey> Scale { get; }
 
@@ -31,11 +31,19 @@ public sealed class TransformTrack
     {
         if (Position.Count > 0) placement.LocalPosition = Sample(Position, time, out _, out _, out _);
         if (Scale.Count > 0) placement.LocalScale = Sample(Scale, time, out _, out _, out _);
-        if (Rotation.Count > 0)
-        {
-            Sample(Rotation, time, out var a, out var b, out var t);
-            placement.LocalRotation = Quaternion.Slerp(Rotations.FromEuler(a), Rotations.FromEuler(b), t);
-        }
+        if (Rotation.Count > 0) placement.LocalRotation = SampleRotation(time);
+    }
+
+    private Quaternion SampleRotation(float time)
+    {
+        var keys = Rotation;
+        if (time <= keys[0].Time || keys.Count == 1) return keys[0].Value;
+        if (time >= keys[^1].Time) return keys[^1].Value;
+        var i = 1;
+        while (keys[i].Time < time) i++;
+        var span = keys[i].Time - keys[i - 1].Time;
+        var t = span > 0 ? (time - keys[i - 1].Time) / span : 1f;
+        return Quaternion.Slerp(keys[i - 1].Value, keys[i].Value, t);
     }
 
     private static Vector3 Sample(IReadOnlyList<VectorKey> keys, float time, out Vector3 a, out Vector3 b, out float t)

@@ -5,9 +5,10 @@ using Quillora.Platform.Media;
 namespace Quillora.Platform.Rendering;
 
 /// <summary>
-/// Shows a glTF model: at creation it loads <see cref="ModelPath"/> and adds one child object per mesh use, each
-/// with a <see cref="MeshHolder"/> and a <see cref="MeshRenderer"/> whose material (shader <see cref="ShaderName"/>,
-/// the model's base colour and texture) can be swapped like any other. A missing or damaged file is logged with
+/// Shows a glTF model: at creation it loads <see cref="ModelPath"/> and rebuilds the model's node tree as child
+/// objects (named after the nodes, so animations find them by path); a node's mesh gets a <see cref="MeshHolder"/>
+/// and a <see cref="MeshRenderer"/> whose material (shader <see cref="ShaderName"/>, the model's base colour and
+/// texture) can be swapped like any other. A missing or damaged file is logged with
 /// its name and the object goes on without the model.
 /// </summary>
 public sealed class ModelView : Component
@@ -21,8 +22,14 @@ public sealed class ModelView : Component
     /// <summary>The model's materials in file order (after loading), shared by the parts that use them.</summary>
     public IReadOnlyList<Material> Materials { get; private set; } = [];
 
-    /// <summary>The child objects made for the model's parts.</summary>
+    /// <summary>The objects that draw the model's meshes, in the model's node order.</summary>
     public IReadOnlyList<SceneObject> Parts { get; private set; } = [];
+
+    /// <summary>One child object per root node of the model's scene, each with its node tree below it.</summary>
+    public IReadOnlyList<SceneObject> Roots { get; private set; } = [];
+
+    /// <summary>The object of the model's single root node (this object when the model has several or none): where a model's animation paths start.</summary>
+    public SceneObject? RootObject { get; private set; }
 
     protected override void OnCreated()
     {
@@ -44,7 +51,7 @@ public sealed class ModelView : Component
             return false;
         }
         foreach (var warning in model.Warnings) Log.Warning($"model \"{model.Name}\": {warning}");
-        foreach (var old in Parts) old.Remove();
+        foreach (var old in Roots) old.Remove();
 
         var shader = ShaderRegistry.FindByName(ShaderName) ?? ShaderRegistry.FindByName(ShaderRegistry.Lit)!;
         var materials = model.Materials.Select(m => new Material(shader, m.Name.Length > 0 ? m.Name : model.Name)
@@ -56,20 +63,36 @@ public sealed class ModelView : Component
         var meshes = model.Meshes.Select(ToMesh).ToList();
 
         var parts = new List<SceneObject>();
-        foreach (var instance in model.Instances)
-        {
-            var source = model.Meshes[instance.MeshIndex];
-            var part = Engine.CreateObject(instance.NodeName.Length > 0 ? instance.NodeName : source.Name, Owner);
-            part.Layer = Owner.Layer;
-            SetLocal(part.Placement, instance.ModelTransform);
-            part.Add<MeshHolder>().Mesh = meshes[instance.MeshIndex];
-            var renderer = part.Add<MeshRenderer>();
-            renderer.Material = source.MaterialIndex >= 0 && source.MaterialIndex < materials.Count ? materials[source.MaterialIndex] : plain;
-            parts.Add(part);
-        }
+        var roots = new List<SceneObject>();
+        foreach (var node in model.Roots)
+            roots.Add(BuildNode(node, Owner, model, meshes, materials, plain, parts));
+        RootObject = roots.Count == 1 ? roots[0] : Owner;
+        Roots = roots;
         Materials = materials;
         Parts = parts;
         return true;
+    }
+
+    private SceneObject BuildNode(ModelNode node, SceneObject parent, ModelData model, List<Mesh> meshes, List<Material> materials,
+        Material plain, List<SceneObject> parts)
+    {
+        var obj = Engine.CreateObject(node.Name.Length > 0 ? node.Name : "node", parent);
+        obj.Layer = Owner.Layer;
+        SetLocal(obj.Placement, node.LocalTransform);
+        for (var k = 0; k < node.MeshIndices.Count; k++)
+        {
+            var index = node.MeshIndices[k];
+            var source = model.Meshes[index];
+            // A node with several primitives keeps the first on itself and the others on children of their own.
+            var holder = k == 0 ? obj : Engine.CreateObject(source.Name, obj);
+            holder.Layer = Owner.Layer;
+            holder.Add<MeshHolder>().Mesh = meshes[index];
+            holder.Add<MeshRenderer>().Material =
+                source.MaterialIndex >= 0 && source.MaterialIndex < materials.Count ? materials[source.MaterialIndex] : plain;
+            parts.Add(holder);
+        }
+        foreach (var child in node.Children) BuildNode(child, obj, model, meshes, materials, plain, parts);
+        return obj;
     }
 
     /// <summary>Our mesh from a model mesh: texture coordinates flipped to v = 0 at the bottom of the image.</summary>

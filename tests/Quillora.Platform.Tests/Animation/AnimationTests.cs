@@ -93,6 +93,37 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal("bite", animator.CurrentState);
     }
 
+    [Fact]
+    public void ModelClipsAreTurnedIntoOurAxesAndStartBelowTheModelRoot()
+    {
+        // The content builder's form: {"time", "value"} keys, quaternions, glTF axes, paths below the model's root node.
+        const string modelClips = """
+            { "version": 1, "model": "box", "clips": [
+              { "name": "slide", "length": 1, "loop": false, "tracks": [
+                { "path": "", "position": [ { "time": 0, "value": [0, 0, 0] }, { "time": 1, "value": [0, 0, 2] } ],
+                  "rotation": [ { "time": 0, "value": [0, 0.7071068, 0, 0.7071068] } ] } ] },
+              { "name": "none", "length": 0, "tracks": [] } ] }
+            """;
+        var view = _animal.Add<Quillora.Platform.Rendering.ModelView>();
+        Assert.True(view.Load(Path.Combine(Rendering.RenderDemoSceneTests.RepositoryRoot(), "content", "demo", "box.gltf")));
+        var animation = _animal.Add<ClipAnimation>();
+        var set = AnimationFile.Parse(modelClips, "box.anim.json");
+        foreach (var clip in set.Clips) animation.AddClip(clip);
+
+        animation.Play("slide");
+        _engine.Advance(0.5);
+
+        var box = view.RootObject!;
+        Assert.Equal("Box", box.Name);
+        Assert.Equal(new Vector3(0, 0, -1), box.Placement.LocalPosition, new Rendering.VectorComparer(1e-4f));
+        Assert.Equal(270f, box.Placement.LocalEulerAngles.Y, 2); // +90° about y in glTF's axes is −90° in ours
+        Assert.Equal(Vector3.Zero, _animal.Placement.LocalPosition);
+
+        var animator = _engine.CreateObject("Shark").Add<StateAnimator>();
+        animator.Define(set);
+        Assert.Equal(["slide", "none"], animator.States.Select(s => s.Name));
+    }
+
     [Theory]
     [InlineData("""{"clips": [{"length": 1}]}""", "name")]
     [InlineData("""{"clips": [{"name": "a", "length": 1, "tracks": [{"position": [[0, 1, 2]]}]}]}""", "[time, x, y, z]")]
