@@ -33,7 +33,13 @@ public sealed class CameraFeed : IDisposable
     public CameraSetting Setting { get; set; } = CameraSetting.Virtual;
 
     /// <summary>The folder of demo cards for the desk's <c>card NAME</c> (a setting; by default the built library's, content/library/cards).</summary>
-    public string CardsFolder { get; set; } = Path.Combine(ContentFiles.Root, "library", "cards");
+    public string CardsFolder
+    {
+        get => _cardsFolder ?? Path.Combine(ContentFiles.Root, "library", "cards");
+        set => _cardsFolder = value;
+    }
+
+    private string? _cardsFolder;
 
     /// <summary>The open source, or null before <see cref="Start"/> or after a failure.</summary>
     public ICameraSource? Source => _source;
