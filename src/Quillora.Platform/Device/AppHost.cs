@@ -65,10 +65,12 @@ public sealed class AppHost : IDisposable
         var engine = new GameEngine(log);
         var content = settings.ContentDir is { } dir ? Path.GetFullPath(dir) : FindContentFolder();
         ContentFiles.Root = content;
+        Ui.UiAssets.Of(engine).ContentRoot = content;
         engine.Services.Set(settings);
         engine.Services.Set(data);
         engine.Services.Set(new UrlOpener());
         if (settings.ScreenDpi is { } dpi) engine.Screen.Dpi = dpi;
+        Tracking.TrackingInstaller.Install(engine, settings.Camera);
         foreach (var assembly in componentAssemblies) engine.Registry.RegisterAssembly(assembly);
         SceneFileSource.RegisterFolder(engine, Path.Combine(content, "scenes"));
         var host = new AppHost(settings, engine, data, content);
