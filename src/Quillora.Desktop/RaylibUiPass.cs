@@ -96,14 +96,9 @@ internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
         var fx1 = c.Rect.Width > 0 ? (r.Right - c.Rect.X) / c.Rect.Width : 1;
         var fy0 = c.Rect.Height > 0 ? (r.Y - c.Rect.Y) / c.Rect.Height : 0;
         var fy1 = c.Rect.Height > 0 ? (r.Bottom - c.Rect.Y) / c.Rect.Height : 1;
-        // Texture coordinates run from the bottom left; raylib's source rectangle from the top left, flipped by a negative size.
-        var u0 = uv.X + uv.Z * fx0;
-        var u1 = uv.X + uv.Z * fx1;
-        var vTop = uv.Y + uv.W * (1 - fy0);
-        var vBottom = uv.Y + uv.W * (1 - fy1);
         var source = new Rectangle(
-            Math.Min(u0, u1) * t.Width, (1 - Math.Max(vTop, vBottom)) * t.Height,
-            Math.Abs(u1 - u0) * t.Width * Math.Sign(uv.Z), Math.Abs(vTop - vBottom) * t.Height * Math.Sign(uv.W));
+            (uv.X + uv.Z * fx0) * t.Width, (uv.Y + uv.W * fy0) * t.Height,
+            uv.Z * (fx1 - fx0) * t.Width, uv.W * (fy1 - fy0) * t.Height);
         var origin = c.Rotation != 0 ? c.PivotPoint - new Vector2(r.X, r.Y) : Vector2.Zero;
         var dest = c.Rotation != 0 ? new Rectangle(c.PivotPoint.X, c.PivotPoint.Y, r.Width, r.Height) : new Rectangle(r.X, r.Y, r.Width, r.Height);
         Raylib.DrawTexturePro(t, source, dest, origin, -c.Rotation, ToColor(c.Color));

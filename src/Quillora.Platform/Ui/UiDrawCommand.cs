@@ -13,7 +13,7 @@ public sealed record UiDrawCommand(UiDrawKind Kind, SceneObject Owner, ScreenRec
     /// <summary>The texture of a texture command.</summary>
     public Texture? Texture { get; init; }
 
-    /// <summary>Part of the texture shown, in texture coordinates (x, y from the bottom left, width, height; negative flips).</summary>
+    /// <summary>Part of the texture shown, in texture coordinates (x, y from the top left, width, height; negative flips).</summary>
     public System.Numerics.Vector4 Uv { get; init; } = new(0, 0, 1, 1);
 
     /// <summary>How the rectangle is cut.</summary>

@@ -4,7 +4,7 @@ namespace Quillora.Platform.Ui;
 
 /// <summary>
 /// A texture shown as it is (camera pictures, render targets), through a texture rectangle: x, y, width, height in
-/// texture coordinates ((0, 0) at the bottom left of the picture); a negative width or height mirrors it.
+/// texture coordinates from the top left; a negative width or height mirrors the picture.
 /// </summary>
 public sealed class UiRawImage : UiGraphic
 {
