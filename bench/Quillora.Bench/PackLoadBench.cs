@@ -56,18 +56,9 @@ public sealed class PackLoadBench : IBenchmark
 
             // Fill the cache once; every measured round then loads from the device cache only.
             var files = Fill(settings);
-            var decodeNotes = new List<string>();
-            foreach (var kind in files.GroupBy(f => Path.GetExtension(f)))
-                {
-                    var c = Stopwatch.StartNew();
-                    foreach (var f in kind)
-                    {
-                        if (kind.Key == ".ogg") Platform.Media.AudioDecoder.Load(f);
-                        else if (kind.Key is ".png" or ".jpg") Platform.Media.ImageDecoder.Load(f);
-                        else if (kind.Key == ".glb") Platform.Media.ModelLoader.Load(f);
-                    }
-                    if (kind.Key != ".json") decodeNotes.Add($"{kind.Key} {kind.Count()} files {c.Elapsed.TotalMilliseconds:0} ms");
-                }
+            // Where the time goes: each decoder alone on one thread, first use (JIT included) and warm.
+            var cold = DecodeTimes(files);
+            var warm = DecodeTimes(files);
             var load = new List<double>();
             var read = new List<double>();
             for (var i = 0; i < WarmUp + Rounds; i++)
@@ -79,10 +70,36 @@ public sealed class PackLoadBench : IBenchmark
                 read.Add(r);
             }
             report.Note($"{files.Count} files, {files.Sum(f => new FileInfo(f).Length) / 1048576.0:0.0} MB; median of {Rounds} rounds after {WarmUp} warm-up rounds");
-            report.Note("decoding alone, one thread, first use: " + string.Join(", ", decodeNotes));
+            report.Note("decoding alone, one thread, first use: " + Describe(cold));
+            report.Note("decoding alone, one thread, warm: " + Describe(warm));
             report.Compare("load", Median(load), Median(read), "ms");
         }
     }
+
+    /// <summary>Per file extension: milliseconds of each file through its decoder alone, on this thread.</summary>
+    private static Dictionary<string, List<(string File, double Ms)>> DecodeTimes(IReadOnlyList<string> files)
+    {
+        var times = new Dictionary<string, List<(string, double)>>(StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            var kind = Path.GetExtension(f);
+            var c = Stopwatch.StartNew();
+            if (kind == ".ogg") Platform.Media.AudioDecoder.Load(f);
+            else if (kind is ".png" or ".jpg") Platform.Media.ImageDecoder.Load(f);
+            else if (kind == ".glb") Platform.Media.ModelLoader.Load(f);
+            else continue;
+            if (!times.TryGetValue(kind, out var list)) times[kind] = list = new List<(string, double)>();
+            list.Add((Path.GetFileName(f), c.Elapsed.TotalMilliseconds));
+        }
+        return times;
+    }
+
+    private static string Describe(Dictionary<string, List<(string File, double Ms)>> times) =>
+        string.Join(", ", times.Select(t =>
+        {
+            var slowest = t.Value.MaxBy(v => v.Ms);
+            return FormattableString.Invariant($"{t.Key} {t.Value.Count} files {t.Value.Sum(v => v.Ms):0} ms (slowest {slowest.File} {slowest.Ms:0.0} ms)");
+        }));
 
     private static List<string> Fill(ContentDeliverySettings settings)
     {
