@@ -60,19 +60,22 @@ public sealed class PackLoadBench : IBenchmark
             var cold = DecodeTimes(files);
             var warm = DecodeTimes(files);
             var load = new List<double>();
+            var decoded = new List<double>();
             var read = new List<double>();
             for (var i = 0; i < WarmUp + Rounds; i++)
             {
-                var l = LoadAndCopy(settings);
+                var (l, d) = LoadAndCopy(settings);
                 var r = ReadBytes(files);
                 if (i < WarmUp) continue;
                 load.Add(l);
+                decoded.Add(d);
                 read.Add(r);
             }
             report.Note($"{files.Count} files, {files.Sum(f => new FileInfo(f).Length) / 1048576.0:0.0} MB; median of {Rounds} rounds after {WarmUp} warm-up rounds");
             report.Note("decoding alone, one thread, first use: " + Describe(cold));
             report.Note("decoding alone, one thread, warm: " + Describe(warm));
             report.Compare("load", Median(load), Median(read), "ms");
+            report.Compare("load-and-decode-all", Median(decoded), Median(read), "ms");
         }
     }
 
@@ -113,8 +116,11 @@ public sealed class PackLoadBench : IBenchmark
         return service.GetPackFiles(Label).Select(f => service.GetVerifiedPath(Label, f.Name)).ToList();
     }
 
-    /// <summary>Milliseconds from asking a fresh library for the label's objects to the copies standing in the scene.</summary>
-    private static double LoadAndCopy(ContentDeliverySettings settings)
+    /// <summary>
+    /// Milliseconds from asking a fresh library for the label's objects to the copies standing in the scene; then to
+    /// every texture's pixels and every clip's samples being decoded (what a load did eagerly before decoding was deferred).
+    /// </summary>
+    private static (double Load, double Decoded) LoadAndCopy(ContentDeliverySettings settings)
     {
         using var engine = new GameEngine(new EngineLog { WriteToConsole = false });
         engine.Registry.RegisterAssembly(typeof(ContesManagerLion).Assembly);
@@ -122,15 +128,31 @@ public sealed class PackLoadBench : IBenchmark
         var service = new ContentDeliveryService(settings);
         var library = new ContentLibrary(engine, service);
         StandardAssetLoaders.RegisterAll(library.Loaders);
-        var op = library.LoadAllObjects(Label);
+        var op = Finish(engine, library.LoadAllObjects(Label));
+        foreach (var template in op.Result!) engine.CopyObject(template);
+        var load = clock.Elapsed.TotalMilliseconds;
+
+        var locations = Finish(engine, library.LoadResourceLocations(Label)).Result!.Where(l => l.Kind == ResourceKind.Asset).ToList();
+        var assets = locations.Select(l => library.LoadAsset<object>(new AssetReference(l.PrimaryKey))).ToList();
+        foreach (var a in assets) Finish(engine, a);
+        Parallel.ForEach(assets.Select(a => a.Result), asset =>
+        {
+            if (asset is Platform.Rendering.Texture2D texture) GC.KeepAlive(texture.Pixels);
+            else if (asset is Platform.Audio.AudioClip clip) GC.KeepAlive(clip.Data);
+        });
+        return (load, clock.Elapsed.TotalMilliseconds);
+    }
+
+    private static T Finish<T>(GameEngine engine, T op) where T : IPendingOperation
+    {
         while (!op.IsDone)
         {
             engine.Step(0);
             Thread.Yield();
         }
-        if (op.Status != DeliveryStatus.Succeeded) throw new InvalidOperationException($"the pack did not load: {op.OperationException?.Message}");
-        foreach (var template in op.Result!) engine.CopyObject(template);
-        return clock.Elapsed.TotalMilliseconds;
+        if (op is DeliveryOperation { Status: not DeliveryStatus.Succeeded } failed)
+            throw new InvalidOperationException($"the pack did not load: {failed.OperationException?.Message}");
+        return op;
     }
 
     private static double ReadBytes(IReadOnlyList<string> files)

@@ -1,4 +1,5 @@
 using Quillora.Platform.Engine.SceneData;
+using Quillora.Platform.Rendering;
 
 namespace Quillora.Platform.Delivery;
 
@@ -9,6 +10,9 @@ namespace Quillora.Platform.Delivery;
 /// </summary>
 internal sealed class LoadedPack : IAssetResolver
 {
+    /// <summary>Decoding ahead uses at most one core in this many, leaving the rest to the frame and to other loads.</summary>
+    private const int AheadShareOfCores = 2;
+
     private readonly Lock _gate = new();
     private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PackAsset> _byKey;
@@ -64,7 +68,24 @@ internal sealed class LoadedPack : IAssetResolver
             // The first failure in manifest order, as a sequential load would have reported it.
             throw e.InnerExceptions.OfType<ContentDeliveryException>().FirstOrDefault() ?? e.InnerExceptions[0];
         }
+        pack.DecodedAhead = pack.DecodeTexturesAhead();
         return pack;
+    }
+
+    /// <summary>Finishes when every texture of the pack has its pixels (decoded ahead or by an earlier first read).</summary>
+    public Task DecodedAhead { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// Textures were only checked at load; their pixels are decoded on worker threads now, in manifest order (the order
+    /// the objects first use them), so a first draw or the tracker's first look rarely has to wait for one.
+    /// </summary>
+    private Task DecodeTexturesAhead()
+    {
+        List<Texture2D> textures;
+        lock (_gate) textures = Manifest.Assets.Select(a => _assets.GetValueOrDefault(a.Key)).OfType<Texture2D>().Where(t => !t.IsDecoded).ToList();
+        if (textures.Count == 0) return Task.CompletedTask;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / AheadShareOfCores) };
+        return Task.Run(() => Parallel.ForEach(textures, options, t => t.DecodeAhead()));
     }
 
     /// <summary>The loaded asset of a key (loading it on first use).</summary>

@@ -10,18 +10,41 @@ namespace Quillora.Platform.Delivery;
 /// The asset types every pack may use: "texture" (PNG/JPEG), "audio" (WAV/OGG/MP3), "model" (glTF), "text", "animation" (our *.anim.json clips), and
 /// "material" — a small JSON file: { "shader": "Quillora/Unlit Texture", "texture": "key", "color": "#RRGGBBAA",
 /// "floats": { "_Alpha": 1 } }, whose texture is another asset of the same pack.
+/// Textures and Ogg clips are checked whole at load (headers, sizes, PNG and Ogg checksums, JPEG segments), so a
+/// damaged file still fails the pack, but their pixels and samples are decoded later: a texture on first read or
+/// ahead on a worker thread once the pack is read, a clip as far as it is played.
 /// </summary>
 public static class StandardAssetLoaders
 {
     public static AssetLoaders RegisterAll(AssetLoaders loaders)
     {
-        loaders.Register("texture", c => new Texture2D(ImageDecoder.Load(c.Path), c.Key));
-        loaders.Register("audio", c => new AudioClip(AudioDecoder.Load(c.Path, c.Key)));
+        loaders.Register("texture", c => new Texture2D(DeferredImage.Open(ReadFile(c.Path), c.Path), c.Key));
+        loaders.Register("audio", LoadClip);
         loaders.Register("model", c => ModelLoader.Load(c.Path));
         loaders.Register("text", c => File.ReadAllText(c.Path));
         loaders.Register("material", LoadMaterial);
         loaders.Register("animation", c => AnimationFile.Parse(File.ReadAllText(c.Path), c.Key));
         return loaders;
+    }
+
+    private static AudioClip LoadClip(AssetLoadContext c)
+    {
+        var bytes = ReadFile(c.Path);
+        return MediaSniffer.Audio(bytes) == AudioFileKind.OggVorbis
+            ? new AudioClip(StreamingVorbisClip.Open(bytes, c.Path, c.Key))
+            : new AudioClip(AudioDecoder.Load(bytes, c.Path, c.Key));
+    }
+
+    private static byte[] ReadFile(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new MediaLoadException(path, "file could not be read", e);
+        }
     }
 
     private static Material LoadMaterial(AssetLoadContext c)

@@ -50,6 +50,9 @@ public static class AudioDecoder
         return Decode(bytes, name, name);
     }
 
+    /// <summary>Decodes a whole sound file held in memory; errors name <paramref name="fileName"/>, the clip is <paramref name="clipName"/>.</summary>
+    internal static AudioClipData Load(byte[] bytes, string fileName, string clipName) => Decode(bytes, fileName, clipName);
+
     private static AudioClipData Decode(byte[] bytes, string fileName, string clipName)
     {
         var kind = MediaSniffer.Audio(bytes);

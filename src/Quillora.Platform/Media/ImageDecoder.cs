@@ -31,21 +31,11 @@ public static class ImageDecoder
     public static ImageData Load(ReadOnlySpan<byte> bytes, string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        // Only the two formats content uses: the decoder also guesses at headerless formats (TGA), which
-        // would turn any damaged file into a picture of noise.
-        if (!MediaSniffer.IsPng(bytes) && !MediaSniffer.IsJpeg(bytes))
-            throw new MediaLoadException(name, "not a PNG or JPEG image");
-        if (MediaSniffer.IsJpeg(bytes) && JpegStructure.Problem(bytes) is { } problem)
-            throw new MediaLoadException(name, $"image is damaged ({problem})");
+        CheckHeader(bytes, name);
         var copy = bytes.ToArray();
         try
         {
-            using (var probe = new MemoryStream(copy, writable: false))
-            {
-                var info = ImageInfo.FromStream(probe) ?? throw new MediaLoadException(name, "not a PNG or JPEG image");
-                if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels)
-                    throw new MediaLoadException(name, $"image size {info.Width}x{info.Height} is outside what we load (at most {MaxPixels} pixels)");
-            }
+            ReadSize(copy, name);
             var result = ImageResult.FromMemory(copy, ColorComponents.RedGreenBlueAlpha);
             return new ImageData(result.Width, result.Height, result.Data);
         }
@@ -57,5 +47,49 @@ public static class ImageDecoder
         {
             throw new MediaLoadException(name, "image is damaged or in an unsupported format", e);
         }
+    }
+
+    /// <summary>
+    /// Checks an image without decoding its pixels and gives its size: everything <see cref="Load(ReadOnlySpan{byte}, string)"/>
+    /// checks first, and for a PNG every chunk's CRC, so a damaged file fails here rather than when it is first drawn.
+    /// </summary>
+    internal static (int Width, int Height) Probe(byte[] bytes, string name)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(name);
+        CheckHeader(bytes, name);
+        if (MediaSniffer.IsPng(bytes) && PngChunks.Problem(bytes) is { } problem)
+            throw new MediaLoadException(name, $"image is damaged ({problem})");
+        try
+        {
+            return ReadSize(bytes, name);
+        }
+        catch (MediaLoadException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new MediaLoadException(name, "image is damaged or in an unsupported format", e);
+        }
+    }
+
+    private static void CheckHeader(ReadOnlySpan<byte> bytes, string name)
+    {
+        // Only the two formats content uses: the decoder also guesses at headerless formats (TGA), which
+        // would turn any damaged file into a picture of noise.
+        if (!MediaSniffer.IsPng(bytes) && !MediaSniffer.IsJpeg(bytes))
+            throw new MediaLoadException(name, "not a PNG or JPEG image");
+        if (MediaSniffer.IsJpeg(bytes) && JpegStructure.Problem(bytes) is { } problem)
+            throw new MediaLoadException(name, $"image is damaged ({problem})");
+    }
+
+    private static (int Width, int Height) ReadSize(byte[] bytes, string name)
+    {
+        using var probe = new MemoryStream(bytes, writable: false);
+        var info = ImageInfo.FromStream(probe) ?? throw new MediaLoadException(name, "not a PNG or JPEG image");
+        if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels)
+            throw new MediaLoadException(name, $"image size {info.Width}x{info.Height} is outside what we load (at most {MaxPixels} pixels)");
+        return (info.Width, info.Height);
     }
 }

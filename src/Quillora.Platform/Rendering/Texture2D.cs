@@ -3,14 +3,27 @@ using Quillora.Platform.Media;
 
 namespace Quillora.Platform.Rendering;
 
-/// <summary>An image texture: <see cref="ImageData"/> pixels (row 0 at the top) kept on the CPU, uploaded by the backend.</summary>
+/// <summary>
+/// An image texture: <see cref="ImageData"/> pixels (row 0 at the top) kept on the CPU, uploaded by the backend.
+/// A texture from a pack may hold its checked file and decode it on first read of <see cref="Pixels"/> (or ahead,
+/// on a worker thread); its size is known from the file's header all along.
+/// </summary>
 public sealed class Texture2D : Texture
 {
-    private ImageData _pixels;
+    private readonly Lock _decodeGate = new();
+    private ImageData? _pixels;
+    private DeferredImage? _deferred;
 
     public Texture2D(ImageData pixels, string name = "")
     {
         _pixels = pixels ?? throw new ArgumentNullException(nameof(pixels));
+        Name = name;
+    }
+
+    /// <summary>A texture whose pixels are decoded from a checked file when first read.</summary>
+    internal Texture2D(DeferredImage source, string name)
+    {
+        _deferred = source ?? throw new ArgumentNullException(nameof(source));
         Name = name;
     }
 
@@ -19,18 +32,54 @@ public sealed class Texture2D : Texture
     {
     }
 
-    public override int Width => _pixels.Width;
+    public override int Width => _pixels?.Width ?? _deferred!.Width;
 
-    public override int Height => _pixels.Height;
+    public override int Height => _pixels?.Height ?? _deferred!.Height;
 
-    /// <summary>The pixels; after changing them in place call <see cref="MarkChanged"/>.</summary>
-    public ImageData Pixels => _pixels;
+    /// <summary>
+    /// The pixels; after changing them in place call <see cref="MarkChanged"/>. A deferred texture decodes here on
+    /// first read (waiting for a decode already running); pixels that will not decode are logged with the texture's
+    /// name and read as transparent pixels of the header's size.
+    /// </summary>
+    public ImageData Pixels => _pixels ?? Decode(reportFailure: true)!;
+
+    /// <summary>True when the pixels are in memory (always for a texture made from pixels).</summary>
+    internal bool IsDecoded => _pixels is not null;
 
     /// <summary>Replaces the pixels (the size may change); the backend uploads them before the next draw.</summary>
     public void SetPixels(ImageData pixels)
     {
-        _pixels = pixels ?? throw new ArgumentNullException(nameof(pixels));
+        ArgumentNullException.ThrowIfNull(pixels);
+        lock (_decodeGate)
+        {
+            _pixels = pixels;
+            _deferred = null;
+        }
         Revision++;
+    }
+
+    /// <summary>Decodes a deferred texture ahead of its first read, on the calling (worker) thread; a failure is left for that read to report.</summary>
+    internal void DecodeAhead() => Decode(reportFailure: false);
+
+    private ImageData? Decode(bool reportFailure)
+    {
+        lock (_decodeGate)
+        {
+            if (_pixels is not null) return _pixels;
+            var source = _deferred!;
+            try
+            {
+                _pixels = source.Decode();
+            }
+            catch (MediaLoadException e)
+            {
+                if (!reportFailure) return null;
+                Log.Error($"texture \"{Name}\" not decoded: {e.Message}");
+                _pixels = new ImageData(source.Width, source.Height);
+            }
+            _deferred = null;
+            return _pixels;
+        }
     }
 
     /// <summary>Tells the backend that <see cref="Pixels"/> were changed in place.</summary>

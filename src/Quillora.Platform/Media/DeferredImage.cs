@@ -1,0 +1,38 @@
+namespace Quillora.Platform.Media;
+
+/// <summary>A checked PNG or JPEG file held in memory with its size read from the header, decoded when asked.</summary>
+internal sealed class DeferredImage
+{
+    private readonly byte[] _bytes;
+
+    private DeferredImage(byte[] bytes, string name, int width, int height)
+    {
+        _bytes = bytes;
+        Name = name;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>The file's name, for errors.</summary>
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Checks the file (see <see cref="ImageDecoder.Probe"/>) and keeps it for decoding later.</summary>
+    public static DeferredImage Open(byte[] bytes, string name)
+    {
+        var (width, height) = ImageDecoder.Probe(bytes, name);
+        return new DeferredImage(bytes, name, width, height);
+    }
+
+    /// <summary>The pixels; throws <see cref="MediaLoadException"/> naming the file when they do not decode to the size the header gave.</summary>
+    public ImageData Decode()
+    {
+        var pixels = ImageDecoder.Load(_bytes, Name);
+        return pixels.Width == Width && pixels.Height == Height
+            ? pixels
+            : throw new MediaLoadException(Name, $"image decodes to {pixels.Width}x{pixels.Height}, its header says {Width}x{Height}");
+    }
+}
