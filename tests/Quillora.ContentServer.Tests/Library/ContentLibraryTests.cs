@@ -1,6 +1,7 @@
 using Quillora.ContentServer.Tests.Support;
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Engine;
+using Quillora.Platform.Media;
 
 namespace Quillora.ContentServer.Tests.Library;
 
@@ -29,7 +30,11 @@ public sealed class ContentLibraryTests : IAsyncLifetime
         WritePack("Good", Objects, """[ { "key": "greeting", "type": "text", "file": "greeting.txt" } ]""");
         WritePack("Foreign", """{ "objects": [ { "name": "X", "components": [ { "type": "System.Diagnostics.Process" } ] } ] }""", "[]");
         WritePack("Odd", """{ "objects": [] }""", """[ { "key": "greeting", "type": "script", "file": "greeting.txt" } ]""");
-        LibraryWriter.WriteCatalogue(_root.Path, new[] { "Good", "Foreign", "Odd" }.Select(l => (l, LibraryWriter.FilesUnder(_root.Path, "packs/" + l))));
+        WritePack("Damaged", """{ "objects": [] }""", """[ { "key": "picture", "type": "texture", "file": "picture.png" } ]""");
+        var picture = ImageEncoder.EncodePng(new ImageData(16, 16));
+        picture[picture.Length / 2] ^= 0x04;
+        File.WriteAllBytes(_root.Combine("packs", "Damaged", "picture.png"), picture);
+        LibraryWriter.WriteCatalogue(_root.Path, new[] { "Good", "Foreign", "Odd", "Damaged" }.Select(l => (l, LibraryWriter.FilesUnder(_root.Path, "packs/" + l))));
         _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = _root.Path });
     }
 
@@ -55,7 +60,7 @@ public sealed class ContentLibraryTests : IAsyncLifetime
         engine.Registry.Register<Note>();
         var service = new ContentDeliveryService(new ContentDeliverySettings { ServerAddress = _server.BaseAddress, CacheFolder = _data.Combine("cache") });
         var library = new ContentLibrary(engine, service);
-        library.Loaders.Register("text", c => File.ReadAllText(c.Path));
+        StandardAssetLoaders.RegisterAll(library.Loaders);
         return (engine, library);
     }
 
@@ -103,6 +108,7 @@ public sealed class ContentLibraryTests : IAsyncLifetime
     [InlineData("Foreign", "\"System.Diagnostics.Process\" is not registered")]
     [InlineData("Odd", "\"script\", which this app does not load")]
     [InlineData("Missing", "Unknown content label \"Missing\"")]
+    [InlineData("Damaged", "asset \"picture\" (picture.png) cannot be loaded: image is damaged")]
     public void Packs_that_name_what_the_app_does_not_know_fail_with_a_clear_message(string label, string expected)
     {
         var (engine, library) = Start();
