@@ -59,6 +59,8 @@ public sealed class PackLoadBench : IBenchmark
             // Where the time goes: each decoder alone on one thread, first use (JIT included) and warm.
             var cold = DecodeTimes(files);
             var warm = DecodeTimes(files);
+            CheckDeferredDecoding(files);
+            var checks = CheckTimes(files);
             var load = new List<double>();
             var decoded = new List<double>();
             var read = new List<double>();
@@ -74,6 +76,8 @@ public sealed class PackLoadBench : IBenchmark
             report.Note($"{files.Count} files, {files.Sum(f => new FileInfo(f).Length) / 1048576.0:0.0} MB; median of {Rounds} rounds after {WarmUp} warm-up rounds");
             report.Note("decoding alone, one thread, first use: " + Describe(cold));
             report.Note("decoding alone, one thread, warm: " + Describe(warm));
+            report.Note("the pack loaders alone (textures and clips checked, not decoded), one thread, warm: " + Describe(checks));
+            report.Note("checked: every deferred texture and streamed clip of the pack decodes to the same pixels and samples as a whole decode");
             report.Compare("load", Median(load), Median(read), "ms");
             report.Compare("load-and-decode-all", Median(decoded), Median(read), "ms");
         }
@@ -95,6 +99,42 @@ public sealed class PackLoadBench : IBenchmark
             list.Add((Path.GetFileName(f), c.Elapsed.TotalMilliseconds));
         }
         return times;
+    }
+
+    /// <summary>Per file extension: milliseconds of each file through the pack's own loader, on this thread.</summary>
+    private static Dictionary<string, List<(string File, double Ms)>> CheckTimes(IReadOnlyList<string> files)
+    {
+        var loaders = StandardAssetLoaders.RegisterAll(new AssetLoaders());
+        var times = new Dictionary<string, List<(string, double)>>(StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            var kind = Path.GetExtension(f);
+            var type = kind switch { ".ogg" => "audio", ".png" or ".jpg" => "texture", ".glb" => "model", _ => null };
+            if (type is null) continue;
+            var c = Stopwatch.StartNew();
+            loaders.Load(type, new AssetLoadContext(Label, Path.GetFileName(f), f, (_, _) => throw new InvalidOperationException()));
+            if (!times.TryGetValue(kind, out var list)) times[kind] = list = new List<(string, double)>();
+            list.Add((Path.GetFileName(f), c.Elapsed.TotalMilliseconds));
+        }
+        return times;
+    }
+
+    /// <summary>Refuses to report figures for deferred decoding that would give other pixels or samples than decoding at once.</summary>
+    private static void CheckDeferredDecoding(IReadOnlyList<string> files)
+    {
+        var loaders = StandardAssetLoaders.RegisterAll(new AssetLoaders());
+        foreach (var f in files)
+        {
+            var kind = Path.GetExtension(f);
+            var context = new AssetLoadContext(Label, "check", f, (_, _) => throw new InvalidOperationException());
+            var same = kind switch
+            {
+                ".ogg" => ((Platform.Audio.AudioClip)loaders.Load("audio", context)).Data.Samples.AsSpan().SequenceEqual(Platform.Media.AudioDecoder.Load(f).Samples),
+                ".png" or ".jpg" => ((Platform.Rendering.Texture2D)loaders.Load("texture", context)).Pixels.Rgba.AsSpan().SequenceEqual(Platform.Media.ImageDecoder.Load(f).Rgba),
+                _ => true,
+            };
+            if (!same) throw new InvalidOperationException($"{f}: deferred decoding differs from a whole decode");
+        }
     }
 
     private static string Describe(Dictionary<string, List<(string File, double Ms)>> times) =>
@@ -132,11 +172,10 @@ public sealed class PackLoadBench : IBenchmark
         foreach (var template in op.Result!) engine.CopyObject(template);
         var load = clock.Elapsed.TotalMilliseconds;
 
-        var locations = Finish(engine, library.LoadResourceLocations(Label)).Result!.Where(l => l.Kind == ResourceKind.Asset).ToList();
-        var assets = locations.Select(l => library.LoadAsset<object>(new AssetReference(l.PrimaryKey))).ToList();
-        foreach (var a in assets) Finish(engine, a);
-        Parallel.ForEach(assets.Select(a => a.Result), asset =>
+        var pack = library.PackIfRead(Label)!;
+        Parallel.ForEach(pack.Manifest.Assets, a =>
         {
+            var asset = pack.Load(a.Key);
             if (asset is Platform.Rendering.Texture2D texture) GC.KeepAlive(texture.Pixels);
             else if (asset is Platform.Audio.AudioClip clip) GC.KeepAlive(clip.Data);
         });

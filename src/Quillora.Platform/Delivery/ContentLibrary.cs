@@ -118,6 +118,12 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>The pack of a label if it has been read without fault, else null; for benchmarks and diagnostics.</summary>
+    internal LoadedPack? PackIfRead(string label)
+    {
+        lock (_packs) return _packs.TryGetValue(label, out var known) && known.IsCompletedSuccessfully ? known.Result : null;
+    }
+
     private IReadOnlyList<SceneObject> TemplatesOf(string label, LoadedPack pack)
     {
         if (_templates.TryGetValue(label, out var known)) return known;

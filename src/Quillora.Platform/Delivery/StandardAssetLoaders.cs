@@ -30,8 +30,8 @@ public static class StandardAssetLoaders
     private static AudioClip LoadClip(AssetLoadContext c)
     {
         var bytes = ReadFile(c.Path);
-        return MediaSniffer.Audio(bytes) == AudioFileKind.OggVorbis
-            ? new AudioClip(StreamingVorbisClip.Open(bytes, c.Path, c.Key))
+        return MediaSniffer.Audio(bytes) == AudioFileKind.OggVorbis && StreamingVorbisClip.TryOpen(bytes, c.Path, c.Key) is { } stream
+            ? new AudioClip(stream)
             : new AudioClip(AudioDecoder.Load(bytes, c.Path, c.Key));
     }
 

@@ -82,7 +82,25 @@ public static class AudioDecoder
     private static AudioClipData DecodeVorbis(byte[] bytes, string name)
     {
         using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
-        return ReadAll(name, reader.Channels, reader.SampleRate, (buffer, count) => reader.ReadSamples(buffer, 0, count));
+        return ReadAll(name, reader.Channels, reader.SampleRate, (buffer, count) => reader.ReadSamples(buffer, 0, count), DeclaredLength(reader));
+    }
+
+    /// <summary>
+    /// The length an Ogg Vorbis stream declares on its last page, in sample frames, or null when it declares none.
+    /// A read goes on past it by the padding of the last block; libvorbis and ffmpeg stop there, and so do we.
+    /// </summary>
+    internal static int? DeclaredLength(VorbisReader reader)
+    {
+        long frames;
+        try
+        {
+            frames = reader.TotalSamples;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+        return frames > 0 && frames <= int.MaxValue / Math.Max(1, reader.Channels) ? (int)frames : null;
     }
 
     private static AudioClipData DecodeMp3(byte[] bytes, string name)
@@ -91,15 +109,19 @@ public static class AudioDecoder
         return ReadAll(name, reader.Channels, reader.SampleRate, (buffer, count) => reader.ReadSamples(buffer, 0, count));
     }
 
-    private static AudioClipData ReadAll(string name, int channels, int sampleRate, Func<float[], int, int> read)
+    private static AudioClipData ReadAll(string name, int channels, int sampleRate, Func<float[], int, int> read, int? declaredFrames = null)
     {
         if (channels < 1 || channels > AudioClipData.MaxChannels) throw new InvalidDataException($"{channels} channels is not supported");
         if (sampleRate < 1 || sampleRate > AudioClipData.MaxSampleRate) throw new InvalidDataException($"sample rate {sampleRate} is not supported");
         var block = new float[ReadBlock / channels * channels];
         var all = new List<float>();
+        var limit = declaredFrames is { } frames ? (long)frames * channels : long.MaxValue;
         int got;
-        while ((got = read(block, block.Length)) > 0)
+        while (all.Count < limit && (got = read(block, (int)Math.Min(block.Length, limit - all.Count))) > 0)
             all.AddRange(block.AsSpan(0, got));
+        // A stream that ends before its declared length keeps that length, the rest silent, as a streamed clip does.
+        if (declaredFrames is not null && all.Count > 0)
+            all.AddRange(new float[limit - all.Count]);
         var whole = all.Count / channels * channels;
         var samples = new float[whole];
         all.CopyTo(0, samples, 0, whole);

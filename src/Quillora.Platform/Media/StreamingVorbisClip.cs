@@ -35,7 +35,7 @@ internal sealed class StreamingVorbisClip
 
     public int SampleRate { get; }
 
-    /// <summary>Length in sample frames, from the last page's position.</summary>
+    /// <summary>Length in sample frames, as the last page declares it.</summary>
     public int LengthFrames { get; }
 
     /// <summary>True once every sample is decoded (or the decoder gave up).</summary>
@@ -46,9 +46,10 @@ internal sealed class StreamingVorbisClip
 
     /// <summary>
     /// Checks a whole Ogg Vorbis file and reads its headers; throws <see cref="MediaLoadException"/> naming
-    /// <paramref name="fileName"/> when it is damaged, not Ogg Vorbis or silent.
+    /// <paramref name="fileName"/> when it is damaged or not Ogg Vorbis. Null for a stream that declares no length
+    /// on its last page: only decoding it whole can tell its length.
     /// </summary>
-    public static StreamingVorbisClip Open(byte[] bytes, string fileName, string clipName)
+    public static StreamingVorbisClip? TryOpen(byte[] bytes, string fileName, string clipName)
     {
         if (MediaSniffer.Audio(bytes) != AudioFileKind.OggVorbis) throw new MediaLoadException(fileName, "not an OGG Vorbis file");
         if (OggPages.Problem(bytes) is { } problem) throw new MediaLoadException(fileName, $"OggVorbis file is damaged ({problem})");
@@ -57,10 +58,9 @@ internal sealed class StreamingVorbisClip
             using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
             if (reader.Channels < 1 || reader.Channels > AudioClipData.MaxChannels) throw new InvalidDataException($"{reader.Channels} channels is not supported");
             if (reader.SampleRate < 1 || reader.SampleRate > AudioClipData.MaxSampleRate) throw new InvalidDataException($"sample rate {reader.SampleRate} is not supported");
-            var length = reader.TotalSamples;
-            if (length <= 0) throw new MediaLoadException(fileName, "OggVorbis file holds no sound");
-            if (length > int.MaxValue / reader.Channels) throw new InvalidDataException($"{length} sample frames is longer than we load");
-            return new StreamingVorbisClip(bytes, clipName, reader.Channels, reader.SampleRate, (int)length);
+            return AudioDecoder.DeclaredLength(reader) is { } length
+                ? new StreamingVorbisClip(bytes, clipName, reader.Channels, reader.SampleRate, length)
+                : null;
         }
         catch (MediaLoadException)
         {
