@@ -4,6 +4,7 @@ using Quillora.ContentBuilder.Library;
 using Quillora.ContentServer;
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Engine;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Bench;
 
@@ -59,8 +60,9 @@ public sealed class PackLoadBench : IBenchmark
             // Where the time goes: each decoder alone on one thread, first use (JIT included) and warm.
             var cold = DecodeTimes(files);
             var warm = DecodeTimes(files);
-            CheckDeferredDecoding(files);
+            var decodedBytes = CheckDeferredDecoding(files);
             var checks = CheckTimes(files);
+            var phases = new Dictionary<string, List<double>>(StringComparer.Ordinal);
             var load = new List<double>();
             var decoded = new List<double>();
             var read = new List<double>();
@@ -68,7 +70,10 @@ public sealed class PackLoadBench : IBenchmark
             {
                 var (l, d) = LoadAndCopy(settings);
                 var r = ReadBytes(files);
+                var p = Phases(settings);
                 if (i < WarmUp) continue;
+                foreach (var (name, ms) in p)
+                    (phases.TryGetValue(name, out var list) ? list : phases[name] = new List<double>()).Add(ms);
                 load.Add(l);
                 decoded.Add(d);
                 read.Add(r);
@@ -77,7 +82,8 @@ public sealed class PackLoadBench : IBenchmark
             report.Note("decoding alone, one thread, first use: " + Describe(cold));
             report.Note("decoding alone, one thread, warm: " + Describe(warm));
             report.Note("the pack loaders alone (textures and clips checked, not decoded), one thread, warm: " + Describe(checks));
-            report.Note("checked: every deferred texture and streamed clip of the pack decodes to the same pixels and samples as a whole decode");
+            report.Note(FormattableString.Invariant($"checked: every deferred texture and streamed clip of the pack decodes to the same pixels and samples as a whole decode; decoded they hold {decodedBytes / 1048576.0:0.0} MB"));
+            report.Note("phases of one load, median of the rounds: " + string.Join(", ", phases.Select(p => FormattableString.Invariant($"{p.Key} {Median(p.Value):0.0} ms"))));
             report.Compare("load", Median(load), Median(read), "ms");
             report.Compare("load-and-decode-all", Median(decoded), Median(read), "ms");
         }
@@ -120,9 +126,10 @@ public sealed class PackLoadBench : IBenchmark
     }
 
     /// <summary>Refuses to report figures for deferred decoding that would give other pixels or samples than decoding at once.</summary>
-    private static void CheckDeferredDecoding(IReadOnlyList<string> files)
+    private static long CheckDeferredDecoding(IReadOnlyList<string> files)
     {
         var loaders = StandardAssetLoaders.RegisterAll(new AssetLoaders());
+        long bytes = 0;
         foreach (var f in files)
         {
             var kind = Path.GetExtension(f);
@@ -134,7 +141,9 @@ public sealed class PackLoadBench : IBenchmark
                 _ => true,
             };
             if (!same) throw new InvalidOperationException($"{f}: deferred decoding differs from a whole decode");
+            bytes += kind switch { ".ogg" => Platform.Media.AudioDecoder.Load(f).Samples.Length * 4L, ".png" or ".jpg" => Platform.Media.ImageDecoder.Load(f).Rgba.Length, _ => 0 };
         }
+        return bytes;
     }
 
     private static string Describe(Dictionary<string, List<(string File, double Ms)>> times) =>
@@ -180,6 +189,28 @@ public sealed class PackLoadBench : IBenchmark
             else if (asset is Platform.Audio.AudioClip clip) GC.KeepAlive(clip.Data);
         });
         return (load, clock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>The steps of a load one after the other on this thread: catalogue and cache check, pack read, templates, copies.</summary>
+    private static List<(string, double)> Phases(ContentDeliverySettings settings)
+    {
+        using var engine = new GameEngine(new EngineLog { WriteToConsole = false });
+        engine.Registry.RegisterAssembly(typeof(ContesManagerLion).Assembly);
+        var clock = Stopwatch.StartNew();
+        using var service = new ContentDeliveryService(settings);
+        service.Initialize().Task.GetAwaiter().GetResult();
+        var download = service.DownloadDependencies(Label);
+        download.Task.GetAwaiter().GetResult();
+        var files = service.GetPackFiles(Label).ToDictionary(f => f.Name, f => service.GetVerifiedPath(Label, f.Name), StringComparer.Ordinal);
+        var verified = clock.Elapsed.TotalMilliseconds;
+        var pack = LoadedPack.Read(Label, files, engine.Registry, StandardAssetLoaders.RegisterAll(new AssetLoaders()));
+        var read = clock.Elapsed.TotalMilliseconds;
+        var templates = SceneBuilder.Build(engine, pack.Objects, pack.Source, pack, attach: false);
+        var built = clock.Elapsed.TotalMilliseconds;
+        foreach (var t in templates) engine.CopyObject(t);
+        var copied = clock.Elapsed.TotalMilliseconds;
+        pack.DecodedAhead.GetAwaiter().GetResult();
+        return [("catalogue and cache check", verified), ("pack read (assets checked)", read - verified), ("templates built", built - read), ("copies", copied - built)];
     }
 
     private static T Finish<T>(GameEngine engine, T op) where T : IPendingOperation

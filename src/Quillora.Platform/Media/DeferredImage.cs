@@ -3,7 +3,7 @@ namespace Quillora.Platform.Media;
 /// <summary>A checked PNG or JPEG file held in memory with its size read from the header, decoded when asked.</summary>
 internal sealed class DeferredImage
 {
-    private readonly byte[] _bytes;
+    private byte[]? _bytes;
 
     private DeferredImage(byte[] bytes, string name, int width, int height)
     {
@@ -27,10 +27,14 @@ internal sealed class DeferredImage
         return new DeferredImage(bytes, name, width, height);
     }
 
+    /// <summary>Lets go of the file once its pixels are decoded or replaced.</summary>
+    public void Forget() => _bytes = null;
+
     /// <summary>The pixels; throws <see cref="MediaLoadException"/> naming the file when they do not decode to the size the header gave.</summary>
     public ImageData Decode()
     {
-        var pixels = ImageDecoder.Load(_bytes, Name);
+        var bytes = _bytes ?? throw new InvalidOperationException($"\"{Name}\" was decoded already and its file let go");
+        var pixels = ImageDecoder.Load(bytes, Name);
         return pixels.Width == Width && pixels.Height == Height
             ? pixels
             : throw new MediaLoadException(Name, $"image decodes to {pixels.Width}x{pixels.Height}, its header says {Width}x{Height}");

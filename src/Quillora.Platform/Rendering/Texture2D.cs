@@ -12,7 +12,7 @@ public sealed class Texture2D : Texture
 {
     private readonly Lock _decodeGate = new();
     private ImageData? _pixels;
-    private DeferredImage? _deferred;
+    private readonly DeferredImage? _deferred;
 
     public Texture2D(ImageData pixels, string name = "")
     {
@@ -53,7 +53,7 @@ public sealed class Texture2D : Texture
         lock (_decodeGate)
         {
             _pixels = pixels;
-            _deferred = null;
+            _deferred?.Forget();
         }
         Revision++;
     }
@@ -77,7 +77,8 @@ public sealed class Texture2D : Texture
                 Log.Error($"texture \"{Name}\" not decoded: {e.Message}");
                 _pixels = new ImageData(source.Width, source.Height);
             }
-            _deferred = null;
+            // The source stays (its size answers Width and Height on threads that have not seen the pixels yet), its file goes.
+            source.Forget();
             return _pixels;
         }
     }
