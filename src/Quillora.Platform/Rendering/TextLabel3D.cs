@@ -3,7 +3,7 @@ using Quillora.Platform.Engine;
 namespace Quillora.Platform.Rendering;
 
 /// <summary>A line of text in the world, centred on its object's origin in its xy plane, readable from −z.</summary>
-public sealed class TextLabel3D : Component, IWorldDrawable
+public sealed class TextLabel3D : Component, IWorldDrawable, ISwitchableContent
 {
     /// <summary>The text shown.</summary>
     public string Text { get; set; } = "";
