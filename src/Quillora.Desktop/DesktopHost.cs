@@ -29,6 +29,7 @@ internal sealed class DesktopHost
         Raylib.InitWindow(_engine.Screen.Width, _engine.Screen.Height, "Quillora");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
         Raylib.SetTargetFPS(60);
+        Raylib.InitAudioDevice(); // fails softly without a sound card; sounds then play silently
         var ui = new RaylibUiPass();
         try
         {
@@ -60,6 +61,7 @@ internal sealed class DesktopHost
         finally
         {
             ui.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
     }

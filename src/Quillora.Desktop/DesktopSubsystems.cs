@@ -10,6 +10,6 @@ internal static class DesktopSubsystems
 {
     public static void Install(GameEngine engine)
     {
-        _ = engine;
+        Scene3D.Scene3DInstaller.Install(engine);
     }
 }

@@ -30,10 +30,16 @@ public sealed class CameraFeed : IDisposable
     public static CameraFeed Of(GameEngine engine) => engine.Services.GetOrCreate(() => new CameraFeed(engine));
 
     /// <summary>Which source to open (set by the host from <c>--camera</c> before the first scene uses the camera).</summary>
-    public CameraSetting Setting { get; set; } = CameraSetting.Default;
+    public CameraSetting Setting { get; set; } = CameraSetting.Virtual;
 
-    /// <summary>The folder of demo cards for the virtual desk's <c>card NAME</c> (a setting; "cards" in the content folder by default).</summary>
-    public string CardsFolder { get; set; } = Path.Combine(ContentFiles.Root, "cards");
+    /// <summary>The folder of demo cards for the desk's <c>card NAME</c> (a setting; by default the built library's, content/library/cards).</summary>
+    public string CardsFolder
+    {
+        get => _cardsFolder ?? Path.Combine(ContentFiles.Root, "library", "cards");
+        set => _cardsFolder = value;
+    }
+
+    private string? _cardsFolder;
 
     /// <summary>The open source, or null before <see cref="Start"/> or after a failure.</summary>
     public ICameraSource? Source => _source;
@@ -57,9 +63,12 @@ public sealed class CameraFeed : IDisposable
         _source = null;
         FailureMessage = null;
         _pending = source;
+        _given = source;
     }
 
     private ICameraSource? _pending;
+    private ICameraSource? _given;
+    private (int Width, int Height) _openedSize;
 
     /// <summary>Opens the source once; false (the failure logged once) when it cannot be opened.</summary>
     public bool Start()
@@ -68,18 +77,26 @@ public sealed class CameraFeed : IDisposable
         if (FailureMessage is not null) return false;
         var source = _pending ?? Create(Setting);
         _pending = null;
+        string? error;
+        bool opened;
         try
         {
-            source.Open();
+            opened = source.TryOpen(out error);
         }
-        catch (CameraOpenException e)
+        catch (Exception e) when (e is OpenCvSharp.OpenCVException or IOException or ArgumentException)
+        {
+            (opened, error) = (false, e.Message);
+        }
+        if (!opened)
         {
             source.Dispose();
-            FailureMessage = e.Message;
-            _engine.Log.Error(e.Message);
+            var name = ReferenceEquals(source, _given) ? source.Description : Setting.ToString();
+            FailureMessage = $"camera \"{name}\" could not be opened ({error}); the app goes on without a camera";
+            _engine.Log.Error(FailureMessage);
             return false;
         }
         _source = source;
+        _openedSize = (source.Width, source.Height);
         _engine.Log.Info($"camera \"{source.Description}\" started ({source.Width}x{source.Height})");
         return true;
     }
@@ -96,30 +113,35 @@ public sealed class CameraFeed : IDisposable
         _frameOfCapture = now;
         if (_source is VirtualDeskCamera desk) VirtualDeskControls.Apply(_engine.Input, _engine.Screen, desk);
         _frame = null;
-        ImageData? captured;
-        try
+        var (w, h) = (_source.Width, _source.Height);
+        if ((w, h) != _openedSize)
         {
-            captured = _source.Capture();
-        }
-        catch (Exception e)
-        {
-            _engine.Log.Error($"camera \"{_source.Description}\": frame not captured: {e.Message}");
+            SkipWrongSize($"a frame of {w}x{h} instead of {_openedSize.Width}x{_openedSize.Height}");
             return null;
         }
-        if (captured is null) return null;
-        if (captured.Width != _source.Width || captured.Height != _source.Height)
+        // A fresh image each frame: last frame's stays valid for whoever still shows it.
+        var frame = new ImageData(w, h);
+        try
         {
-            if (!_sizeWarned)
-                _engine.Log.Warning($"camera \"{_source.Description}\": a frame of {captured.Width}x{captured.Height} instead of {_source.Width}x{_source.Height} was skipped");
-            _sizeWarned = true;
+            if (!_source.TryReadFrame(frame)) return null;
+        }
+        catch (ArgumentException e)
+        {
+            SkipWrongSize(e.Message);
             return null;
         }
         _frameNumber++;
-        return _frame = captured;
+        return _frame = frame;
+    }
+
+    private void SkipWrongSize(string what)
+    {
+        if (!_sizeWarned) _engine.Log.Warning($"camera \"{_source!.Description}\": {what} was skipped");
+        _sizeWarned = true;
     }
 
     private static ICameraSource Create(CameraSetting setting) =>
-        setting.Kind == CameraKind.Virtual ? new VirtualDeskCamera() : new CaptureCameraSource(setting);
+        setting.Kind == CameraKind.Virtual ? new VirtualDeskCamera() : setting.CreateSource(() => throw new InvalidOperationException("not reached"));
 
     public void Dispose()
     {

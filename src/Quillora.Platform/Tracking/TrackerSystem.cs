@@ -18,8 +18,9 @@ public sealed class TrackerSystem : IDisposable
     private readonly GameEngine _engine;
     private readonly List<ImageTarget> _targets = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
-    private readonly Dictionary<ImageTarget, ButtonCoverMeter> _meters = new();
+    private readonly Dictionary<ImageTarget, (VirtualButtonDetector Detector, List<VirtualButtonRegion> Regions)> _detectors = new();
     private readonly Dictionary<(string Pack, string Name), List<ImageTarget>> _byKey = new();
+    private readonly Dictionary<string, List<(string Name, ImageData Image, double Width)>> _registered = new(StringComparer.Ordinal);
     private bool _registrationsStale = true;
     private ArCamera? _camera;
     private Texture2D? _image;
@@ -64,7 +65,7 @@ public sealed class TrackerSystem : IDisposable
     internal void RemoveTarget(ImageTarget target)
     {
         if (_targets.Remove(target)) _registrationsStale = true;
-        _meters.Remove(target);
+        _detectors.Remove(target);
     }
 
     internal void SetCamera(ArCamera camera) => _camera = camera;
@@ -148,24 +149,28 @@ public sealed class TrackerSystem : IDisposable
     {
         var buttons = target.Buttons;
         if (buttons.Count == 0) return;
-        // Pressing needs a live pose: a held (extended) or unconfirmed (detected) pose may not match the page under the hand.
-        var tracked = o is { Status: TrackingStatus.Tracked or TrackingStatus.Limited, Homography: not null };
-        if (!tracked || target.LoadReference() is not { } reference)
+        var regions = new List<VirtualButtonRegion>();
+        var byName = new Dictionary<string, VirtualButton>(StringComparer.Ordinal);
+        foreach (var b in buttons)
         {
-            foreach (var b in buttons) b.Update(null, false);
+            if (b.RegionOn(target) is not { } region) continue;
+            if (!byName.TryAdd(region.Name, b))
+            {
+                if (_warned.Add("button\n" + target.EffectiveName + "\n" + region.Name))
+                    _engine.Log.Warning($"virtual button \"{region.Name}\" appears twice on \"{target.EffectiveName}\"; the second is ignored");
+                continue;
+            }
+            regions.Add(region);
+        }
+        if (o is null || target.LoadReference() is not { } reference)
+        {
+            foreach (var b in buttons) b.SetPressed(false);
             return;
         }
-        if (!_meters.TryGetValue(target, out var meter)) _meters[target] = meter = new ButtonCoverMeter(reference);
-        var regions = buttons.Select(b => b.RegionOn(target)).ToList();
-        var valid = regions.Where(r => r is not null).Select(r => r!).ToList();
-        var fractions = meter.Measure(frame, o!.Homography!, valid);
-        var k = 0;
-        for (var i = 0; i < buttons.Count; i++)
-        {
-            if (regions[i] is null) continue;
-            var active = buttons[i].IsActiveAndEnabled;
-            buttons[i].Update(fractions[k++], active);
-        }
+        if (!_detectors.TryGetValue(target, out var entry) || !entry.Regions.SequenceEqual(regions))
+            _detectors[target] = entry = (new VirtualButtonDetector(reference, regions), regions);
+        foreach (var e in entry.Detector.Update(frame, o))
+            if (byName.TryGetValue(e.Name, out var button) && button.IsActiveAndEnabled) button.SetPressed(e.Pressed);
     }
 
     private void ShowFrame(ImageData frame, ArCamera camera)
@@ -178,8 +183,8 @@ public sealed class TrackerSystem : IDisposable
     private void Reregister()
     {
         _registrationsStale = false;
-        foreach (var pack in Recognizer.Targets.Select(t => t.Pack).Distinct().ToList()) Recognizer.RemovePack(pack);
         _byKey.Clear();
+        var wanted = new Dictionary<string, List<(string Name, ImageData Image, double Width)>>(StringComparer.Ordinal);
         foreach (var t in OrderedTargets())
         {
             var key = (t.EffectivePack, t.EffectiveName);
@@ -189,11 +194,28 @@ public sealed class TrackerSystem : IDisposable
                 continue;
             }
             _byKey[key] = [t];
-            var reference = t.LoadReference();
-            if (reference is null) continue;
+            if (t.LoadReference() is not { } reference) continue;
             var width = t.WidthMetres > 0 && float.IsFinite(t.WidthMetres) ? t.WidthMetres : ImageTarget.DefaultWidthMetres;
-            var registration = Recognizer.RegisterTarget(key.Item1, key.Item2, reference, width);
-            if (registration.Warning is { } warning && _warned.Add(key.Item1 + "\n" + key.Item2)) _engine.Log.Warning(warning);
+            if (!wanted.TryGetValue(key.Item1, out var list)) wanted[key.Item1] = list = [];
+            list.Add((key.Item2, reference, width));
+        }
+
+        // Only packs whose pages changed are registered again: the pages of the others keep their tracks.
+        foreach (var pack in _registered.Keys.ToList())
+        {
+            if (wanted.TryGetValue(pack, out var list) && list.SequenceEqual(_registered[pack])) continue;
+            Recognizer.RemovePack(pack);
+            _registered.Remove(pack);
+        }
+        foreach (var (pack, list) in wanted)
+        {
+            if (_registered.ContainsKey(pack)) continue;
+            foreach (var (name, image, width) in list)
+            {
+                var registration = Recognizer.RegisterTarget(pack, name, image, width);
+                if (registration.Warning is { } warning && _warned.Add(pack + "\n" + name)) _engine.Log.Warning(warning);
+            }
+            _registered[pack] = list;
         }
         if (Feed.Desk is { } desk && _camera is not null) UpdateDesk(desk, _camera);
     }

@@ -6,13 +6,13 @@ namespace Quillora.Platform.Tracking;
 /// A printed region of its image target's page that counts as pressed while something covers it in the camera
 /// image, with hysteresis so it does not flicker. The region is given in fractions of the page (<see cref="RegionX"/>...,
 /// top-left origin, y down) or, when <see cref="RegionWidth"/> is 0, taken from this object's place and scale on the
-/// page (x to the right, z towards the page's top edge, metres). Never pressed while its page is not tracked;
-/// a pressed button whose page stops being tracked is released.
+/// page (x to the right, z towards the page's top edge, metres). The tracker's <see cref="VirtualButtonDetector"/>
+/// decides; never pressed while its page is not tracked; a pressed button whose page stops being tracked is released.
 /// </summary>
 public sealed class VirtualButton : Component
 {
     private readonly List<IVirtualButtonHandler> _handlers = new();
-    private readonly ButtonPressFilter _filter = new();
+    private bool _pressed;
     private bool _regionWarned;
 
     /// <summary>Scene data: the button's name; the object's name when empty.</summary>
@@ -34,7 +34,7 @@ public sealed class VirtualButton : Component
     public string ButtonName => Name.Length > 0 ? Name : Owner.Name;
 
     /// <summary>True while covered on a tracked page.</summary>
-    public bool IsPressed => _filter.IsPressed;
+    public bool IsPressed => _pressed;
 
     /// <summary>Raised when the button becomes pressed, after the handlers.</summary>
     public event Action<VirtualButton>? Pressed;
@@ -85,18 +85,12 @@ public sealed class VirtualButton : Component
         }
     }
 
-    /// <summary>
-    /// One frame's measurement: the covered fraction (null when not measurable) and whether the page is tracked.
-    /// Raises press and release as the filtered state changes.
-    /// </summary>
-    internal void Update(double? coveredFraction, bool pageTracked)
+    /// <summary>Takes the detector's verdict; a change raises press or release.</summary>
+    internal void SetPressed(bool pressed)
     {
-        var was = _filter.IsPressed;
-        if (!pageTracked) _filter.Reset();
-        else _filter.Update(coveredFraction);
-        if (was == _filter.IsPressed) return;
-        if (_filter.IsPressed) Raise(true);
-        else Raise(false);
+        if (_pressed == pressed) return;
+        _pressed = pressed;
+        Raise(pressed);
     }
 
     private void Raise(bool pressed)
@@ -119,6 +113,6 @@ public sealed class VirtualButton : Component
 
     protected override void OnDeactivated()
     {
-        if (_filter.IsPressed) Update(null, false);
+        SetPressed(false);
     }
 }

@@ -20,16 +20,24 @@ public sealed class VirtualDeskCamera : ICameraSource
     /// <summary>A desk of the default frame size; the seed fixes its look and noise.</summary>
     public VirtualDeskCamera(int width = VirtualDesk.DefaultWidth, int height = VirtualDesk.DefaultHeight, int seed = 1)
     {
-        Width = width;
-        Height = height;
+        FrameWidth = width;
+        FrameHeight = height;
         Seed = seed;
     }
 
-    public string Description => "virtual";
+    public string Description => "virtual desk";
 
-    public int Width { get; }
+    public bool IsOpen { get; private set; }
 
-    public int Height { get; }
+    public int Width => IsOpen ? FrameWidth : 0;
+
+    public int Height => IsOpen ? FrameHeight : 0;
+
+    /// <summary>The size of the frames the desk renders, also before it is opened.</summary>
+    public int FrameWidth { get; }
+
+    /// <inheritdoc cref="FrameWidth"/>
+    public int FrameHeight { get; }
 
     /// <summary>The desk's seed.</summary>
     public int Seed { get; }
@@ -90,7 +98,24 @@ public sealed class VirtualDeskCamera : ICameraSource
     /// <summary>The true page-centre translation in metres (camera x right, y down, z forward), or null (for tests).</summary>
     public IReadOnlyList<double>? TrueTranslation => Desk()?.TrueTranslation;
 
-    public void Open() => Desk();
+    public bool TryOpen(out string? error)
+    {
+        Desk();
+        IsOpen = true;
+        error = null;
+        return true;
+    }
+
+    public bool TryReadFrame(ImageData target)
+    {
+        if (!IsOpen || Desk() is not { } desk) return false;
+        if (target.Width != FrameWidth || target.Height != FrameHeight)
+            throw new ArgumentException($"the desk renders {FrameWidth}x{FrameHeight} frames, the image is {target.Width}x{target.Height}", nameof(target));
+        desk.RenderInto(target);
+        return true;
+    }
+
+    public void Close() => IsOpen = false;
 
     /// <summary>Replaces the book's pages; the shown page stays when it still exists.</summary>
     public void SetPages(IReadOnlyList<VirtualDeskPage> pages)
@@ -142,8 +167,6 @@ public sealed class VirtualDeskCamera : ICameraSource
         Apply();
     }
 
-    public ImageData? Capture() => Desk()?.Render();
-
     private VirtualDesk? Desk()
     {
         if (_desk is null) Rebuild();
@@ -155,7 +178,7 @@ public sealed class VirtualDeskCamera : ICameraSource
         _desk?.Dispose();
         var pages = _pages.ToList();
         if (_card is not null) pages.Add(_card);
-        _desk = new VirtualDesk(pages, Width, Height, Seed, _fieldOfView);
+        _desk = new VirtualDesk(pages, FrameWidth, FrameHeight, Seed, _fieldOfView);
         if (NoiseSigma is { } n) _desk.NoiseSigma = n;
         if (BlurSigma is { } b) _desk.BlurSigma = b;
         Apply();

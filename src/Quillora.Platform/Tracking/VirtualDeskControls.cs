@@ -69,8 +69,8 @@ public static class VirtualDeskControls
         var buttons = desk.Pages[index].Buttons;
         if (buttons.Count == 0) return null;
         // The camera image fills the screen's height, centred; the pointer goes back into frame pixels.
-        var s = (double)desk.Height / Math.Max(1, screen.Height);
-        var shownWidth = desk.Width / s;
+        var s = (double)desk.FrameHeight / Math.Max(1, screen.Height);
+        var shownWidth = desk.FrameWidth / s;
         var fx = (input.PointerPosition.X - (screen.Width - shownWidth) / 2) * s;
         var fy = input.PointerPosition.Y * s;
         string? best = null;

@@ -130,7 +130,8 @@ public sealed class TrackerSystemTests
         var engine = new GameEngine(new EngineLog { WriteToConsole = false });
         using (engine)
         {
-            CameraFeed.Of(engine).Setting = CameraSetting.Parse(setting);
+            Assert.True(CameraSetting.TryParse(setting, out var parsed, out _));
+            CameraFeed.Of(engine).Setting = parsed;
             var cam = engine.CreateObject("ARCamera");
             cam.Add<Camera>();
             var ar = cam.Add<ArCamera>();
@@ -164,5 +165,23 @@ public sealed class TrackerSystemTests
         Assert.Single(ar.Log.Texts(LogLevel.Warning), w => w.Contains("320x240") && w.Contains("skipped"));
         Assert.Equal(TrackingStatus.Tracked, target.Status);
         Assert.Equal(9, ar.Tracker.Feed.FrameNumber);
+    }
+
+    [Fact]
+    public void ABookLoadedWhileAPageIsTrackedLeavesThatPageTracked()
+    {
+        using var ar = new ArDesk();
+        var first = ar.AddPage<RecordingHandler>("page1", 11);
+        first.Pack = "Rabbit";
+        ar.FramesUntil(() => first.Status == TrackingStatus.Tracked, 10);
+
+        var other = ar.AddPage("lion1", 12);
+        other.Pack = "Lion";
+        ar.Frames(5);
+
+        Assert.Equal("L F", first.Owner.Get<RecordingHandler>()!.Journal);
+        Assert.Equal(TrackingStatus.Tracked, first.Status);
+        Assert.Equal(2, ar.Tracker.Recognizer.Targets.Count);
+        Assert.Equal(2, ar.Desk!.Pages.Count);
     }
 }

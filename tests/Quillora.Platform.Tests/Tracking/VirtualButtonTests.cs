@@ -79,15 +79,6 @@ public sealed class VirtualButtonTests
     }
 
     [Fact]
-    public void TheFilterNeedsTwoFramesBeyondAThresholdAndIgnoresTheBandBetween()
-    {
-        var filter = new ButtonPressFilter();
-        double?[] readings = [0.9, 0.1, 0.9, 0.9, 0.4, 0.3, 0.26, null, 0.1, 0.9, 0.1, 0.1];
-        var states = readings.Select(r => filter.Update(r) ? 1 : 0).ToArray();
-        Assert.Equal([0, 0, 0, 1, 1, 1, 1, 1, 1, 1, 1, 0], states);
-    }
-
-    [Fact]
     public void ARegionOffThePageIsIgnoredWithOneWarning()
     {
         using var ar = new ArDesk();

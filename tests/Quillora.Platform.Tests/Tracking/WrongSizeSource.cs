@@ -4,8 +4,8 @@ using Quillora.Platform.Tracking;
 namespace Quillora.Platform.Tests.Tracking;
 
 /// <summary>
-/// The virtual desk behind a faulty driver that hands out frames of another size now and then (a fault the desk
-/// itself cannot make).
+/// The virtual desk behind a faulty driver that now and then has a frame of another size than it announced, refused
+/// the way the sources refuse a mismatched image (a fault the desk itself cannot make).
 /// </summary>
 internal sealed class WrongSizeSource(VirtualDeskCamera desk, params int[] badCalls) : ICameraSource
 {
@@ -13,17 +13,21 @@ internal sealed class WrongSizeSource(VirtualDeskCamera desk, params int[] badCa
 
     public string Description => "faulty";
 
+    public bool IsOpen => desk.IsOpen;
+
     public int Width => desk.Width;
 
     public int Height => desk.Height;
 
-    public void Open() => desk.Open();
+    public bool TryOpen(out string? error) => desk.TryOpen(out error);
 
-    public ImageData? Capture()
+    public bool TryReadFrame(ImageData target)
     {
-        var frame = desk.Capture();
-        return badCalls.Contains(_calls++) ? new ImageData(320, 240) : frame;
+        if (badCalls.Contains(_calls++)) throw new ArgumentException($"the camera delivers 320x240 frames, the image is {target.Width}x{target.Height}", nameof(target));
+        return desk.TryReadFrame(target);
     }
+
+    public void Close() => desk.Close();
 
     public void Dispose() => desk.Dispose();
 }

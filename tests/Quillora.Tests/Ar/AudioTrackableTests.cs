@@ -35,7 +35,7 @@ public sealed class AudioTrackableTests
     [Fact]
     public void ANarrationThatEndedStartsAgainFromTheBeginningOnTheNextFound()
     {
-        using var stage = new ArStage();
+        using var stage = new ArStage(withCamera: false);
         var page = stage.AddPage<AudioTrackable>("page1", 22);
         var narration = ArStage.AddSound(page.Owner, 0.3);
         page.ReportStatus(TrackingStatus.Tracked);
@@ -53,7 +53,7 @@ public sealed class AudioTrackableTests
     [Fact]
     public void APageWithoutAnAudioSourceStillShowsAndHidesItsContent()
     {
-        using var stage = new ArStage();
+        using var stage = new ArStage(withCamera: false);
         var page = stage.AddPage<AudioTrackable>("page1", 23);
         var handler = page.Owner.Get<AudioTrackable>()!;
         var events = new List<string>();

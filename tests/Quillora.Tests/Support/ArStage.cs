@@ -14,12 +14,14 @@ public sealed class ArStage : IDisposable
 {
     public const double FrameSeconds = 1.0 / 30;
 
-    public ArStage()
+    /// <summary>A stage; without the camera, statuses come only from the test's own <see cref="ImageTarget.ReportStatus"/> calls.</summary>
+    public ArStage(bool withCamera = true)
     {
         Engine = new GameEngine(new EngineLog { WriteToConsole = false });
         Engine.Registry.RegisterAssembly(typeof(AudioTrackable).Assembly);
         Desk = new VirtualDeskCamera(seed: 7);
         CameraFeed.Of(Engine).UseSource(Desk);
+        if (!withCamera) return;
         var camera = Engine.CreateObject("ARCamera");
         camera.Add<Camera>().FieldOfView = (float)PageRecognizer.DefaultVerticalFieldOfViewDegrees;
         camera.Add<ArCamera>();
