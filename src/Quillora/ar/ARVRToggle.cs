@@ -168,14 +168,14 @@ public class ARVRToggle : Component
         }
     }
 
-    /// <summary>A quad on layer 30, two metres in front of <paramref name="parent"/>, sized to fill the eye's view.</summary>
+    /// <summary>A quad on layer 30, two metres in front of <paramref name="parent"/>, as high as the eye's view and as wide as the picture's proportions make it.</summary>
     public SceneObject CreateDisplayMesh(string name, SceneObject parent)
     {
         var quad = PrimitiveObjects.Create(Engine, PrimitiveShape.Quad, name, parent);
         quad.Layer = DisplayLayer;
         quad.Placement.LocalPosition = new Vector3(0, 0, DisplayDistance);
         var height = 4f * MathF.Tan(vrFieldOfView / 2f * MathF.PI / 180f);
-        quad.Placement.LocalScale = new Vector3(height * MainCameraAspect(), height, 1);
+        quad.Placement.LocalScale = new Vector3(height * DisplayAspect(), height, 1);
         var renderer = quad.Get<MeshRenderer>()!;
         renderer.CastShadows = false;
         renderer.ReceiveShadows = false;
@@ -294,8 +294,11 @@ public class ARVRToggle : Component
         if (Engine.Input.KeyPressed(Key.Space)) ToggleMode();
     }
 
-    private float MainCameraAspect()
+    // The quad keeps the camera picture's own proportions (as the AR view's picture does), so the eye views show
+    // it undistorted; the main camera's shape is used only while the picture's size is unknown.
+    private float DisplayAspect()
     {
+        if (cameraFeedMaterial?.MainTexture is { Width: > 0, Height: > 0 } picture) return (float)picture.Width / picture.Height;
         var main = Camera.FindMain(Engine) ?? arCamera;
         if (main is not null) return main.Aspect;
         return Engine.Screen.Height > 0 ? (float)Engine.Screen.Width / Engine.Screen.Height : 1f;

@@ -55,7 +55,8 @@ public sealed class ARVRToggleTests
             Assert.Equal(new Vector3(0, 0, 2), quad.Placement.LocalPosition);
             var height = 4 * MathF.Tan(30 * MathF.PI / 180);
             Assert.Equal(height, quad.Placement.LocalScale.Y, 4);
-            Assert.Equal(height * arCamera.Aspect, quad.Placement.LocalScale.X, 4);
+            // The picture keeps its own proportions (the desk's 640 × 480), not the portrait screen's.
+            Assert.Equal(height * 640 / 480f, quad.Placement.LocalScale.X, 4);
             Assert.False(camera.Owner.ActiveSelf);
         }
 
