@@ -4,7 +4,8 @@ using Quillora.Platform.Ui;
 
 namespace Quillora.Tests.Ar;
 
-/// <summary>XR device switching and the process-wide full-screen flag (one class, so the flag is never shared between parallel tests).</summary>
+/// <summary>XR device switching and the process-wide full-screen flag.</summary>
+[Collection(FullScreenFlag.Collection)]
 public sealed class XrSwitchingTests : IDisposable
 {
     private readonly GameEngine _engine = new(new EngineLog { WriteToConsole = false });
