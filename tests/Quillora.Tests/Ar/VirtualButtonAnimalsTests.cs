@@ -115,7 +115,9 @@ public sealed class VirtualButtonAnimalsTests
 
         stage.Desk.Uncover();
         stage.Desk.ShowNoPage();
-        stage.FramesUntil(() => stage.Log.Texts().Contains("Lost"), PageRecognizer.ExtendedTrackingFrames + 10);
+        var handler = page.Owner.Get<TargetEventHandler>()!;
+        stage.FramesUntil(() => !handler.IsShown, PageRecognizer.ExtendedTrackingFrames + 10);
+        Assert.Equal("Lost", stage.Log.Texts().Last(t => t is "Lost" or "Tracked"));
         Assert.True(animals.cow!.ActiveSelf);
         DemoVideo.RemoveAll(stage.Engine);
     }
