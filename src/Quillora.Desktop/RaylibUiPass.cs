@@ -71,7 +71,10 @@ internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
         }
         var r = Cut(c.Rect, c.Fill, c.FillAmount, c.FillOrigin);
         if (r.Width <= 0 || r.Height <= 0) return;
-        if (c.Rotation != 0)
+        // A round dot turned about its own centre looks the same, so it keeps its rounding (spinner dots).
+        var isDot = c.CornerRadius * 2 >= Math.Min(r.Width, r.Height) - 0.5f && Math.Abs(r.Width - r.Height) < 0.5f
+            && Vector2.Distance(c.PivotPoint, r.Center) < 0.5f;
+        if (c.Rotation != 0 && !isDot)
         {
             var origin = c.PivotPoint - new Vector2(r.X, r.Y);
             Raylib.DrawRectanglePro(new Rectangle(c.PivotPoint.X, c.PivotPoint.Y, r.Width, r.Height), origin, -c.Rotation, colour);
