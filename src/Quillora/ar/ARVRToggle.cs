@@ -70,8 +70,8 @@ public class ARVRToggle : Component
 
     protected override void OnFirstFrame()
     {
+        // In a story scene the AR camera comes later with the pack; it is taken once the camera image exists.
         if (arCamera is null) arCamera = Engine.FindFirstOfType<ArCamera>()?.Get<Camera>();
-        if (arCamera is null) Log.Warning($"ARVRToggle on \"{Owner.Path}\": no AR camera in the scene");
         toggleButton?.OnClick.AddListener(ToggleMode);
         StartRoutine(WaitForTrackoraInitialization());
     }
@@ -96,6 +96,9 @@ public class ARVRToggle : Component
             }
             yield return null;
         }
+
+        if (arCamera is null) arCamera = Engine.FindFirstOfType<ArCamera>()?.Get<Camera>();
+        if (arCamera is null) Log.Warning($"ARVRToggle on \"{Owner.Path}\": no AR camera in the scene; the eye cameras stand still");
 
         var child = textureBufferCamera.Children.FirstOrDefault(c => c.Name == TextureBufferMeshName);
         if (child is null)

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
+using Quillora.Platform.Tracking;
 
 /// <summary>
 /// The full-view black mask of the fade transitions: every frame it writes its opacity into the material's "_Alpha"
-/// and shows its renderer only while the opacity lies strictly between 0.02 and 0.98. With a camera set it also
-/// sits just in front of that camera, scaled to cover its view.
+/// and shows its renderer only while the opacity lies strictly between 0.02 and 0.98. It also sits just in front of
+/// <c>m_Camera</c>, scaled to cover its view; as nothing sets that field, it follows the scene's AR camera instead
+/// (which in a story scene arrives later, with the pack).
 /// </summary>
 public class BlackMaskBehaviour : Component
 {
@@ -19,6 +21,8 @@ public class BlackMaskBehaviour : Component
     public Camera? m_Camera;
     public MeshRenderer? m_Renderer;
 
+    private Camera? _arCamera;
+
     protected override void OnFirstFrame()
     {
         m_Renderer = Get<MeshRenderer>();
@@ -30,10 +34,17 @@ public class BlackMaskBehaviour : Component
 
     protected override void OnFrame()
     {
-        if (m_Camera is not null) FitInFrontOf(m_Camera);
+        var view = m_Camera is { IsAlive: true } ? m_Camera : ArCameraOfScene();
+        if (view is not null) FitInFrontOf(view);
         if (m_Renderer is null) return;
         m_Renderer.Material?.SetFloatProperty(Material.AlphaProperty, fadeFactor);
         m_Renderer.Visible = fadeFactor > HiddenBelow && fadeFactor < HiddenAbove;
+    }
+
+    private Camera? ArCameraOfScene()
+    {
+        if (_arCamera is not { IsAlive: true }) _arCamera = Engine.FindFirstOfType<ArCamera>()?.Get<Camera>();
+        return _arCamera;
     }
 
     private void FitInFrontOf(Camera camera)

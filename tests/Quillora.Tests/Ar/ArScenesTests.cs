@@ -107,6 +107,31 @@ public sealed class ArScenesTests : IDisposable
         Assert.Empty(_engine.Log.Texts(LogLevel.Error));
     }
 
+    [Fact]
+    public void InAStorySceneThePartsWaitForTheArCameraThatComesWithThePack()
+    {
+        CameraFeed.Of(_engine).UseSource(new VirtualDeskCamera(seed: 4));
+        Load("PartsOnly", Path.Combine(ContentRoot, "scenes", "parts", "ArSceneParts.json"));
+        var toggle = _engine.FindFirstOfType<ARVRToggle>()!;
+        for (var i = 0; i < 10; i++) _engine.Step(1.0 / 30);
+        Assert.False(toggle.IsInitialized());
+
+        // What the story loader does once the pack is there: its tracking root carries the AR camera.
+        var root = _engine.CreateObject("ARCamera");
+        root.Add<Camera>().FieldOfView = (float)PageRecognizer.DefaultVerticalFieldOfViewDegrees;
+        root.Add<ArCamera>();
+        root.Placement.SetWorldPose(new Vector3(0, 1, -2), Rotations.FromEuler(20, 0, 0));
+        for (var i = 0; i < 30 && !toggle.IsInitialized(); i++) _engine.Step(1.0 / 30);
+        Assert.True(toggle.IsInitialized());
+        Assert.Same(root.Get<Camera>(), toggle.arCamera);
+        Assert.Equal(root.Get<Camera>()!.Depth + 1, toggle.leftEyeCamera!.Depth);
+
+        var mask = _engine.Find("BlackMask")!.Placement;
+        Assert.True(Vector3.Dot(root.Placement.Forward, Vector3.Normalize(mask.Position - root.Placement.Position)) > 0.999f);
+        Assert.Empty(_engine.Log.Texts(LogLevel.Warning));
+        Assert.Empty(_engine.Log.Texts(LogLevel.Error));
+    }
+
     private void Load(string name, string path)
     {
         _engine.Scenes.Register(new SceneFileSource(name, path, _engine.Registry));
