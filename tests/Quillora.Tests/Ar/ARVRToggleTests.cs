@@ -149,6 +149,22 @@ public sealed class ARVRToggleTests
     }
 
     [Fact]
+    public void ASceneWithoutACameraImageIsNamedInOneWarningAfterTenSecondsAndTheToggleWaitsOn()
+    {
+        using var engine = new GameEngine(new EngineLog { WriteToConsole = false });
+        var toggle = engine.CreateObject("ARVRToggle").Add<ARVRToggle>();
+        toggle.arCamera = engine.CreateObject("ARCamera").Add<Camera>();
+        for (var i = 0; i < 9 * 10; i++) engine.Step(0.1);
+        Assert.Empty(engine.Log.Texts(LogLevel.Warning));
+        for (var i = 0; i < 50; i++) engine.Step(0.1);
+        Assert.Equal(["ARVRToggle on \"ARVRToggle\": still no active \"TextureBufferCamera\" after 10 s; waiting on"], engine.Log.Texts(LogLevel.Warning));
+
+        MakeCameraImage(engine, true, true);
+        engine.Step(0.1);
+        Assert.True(toggle.IsInitialized());
+    }
+
+    [Fact]
     public void EffectLikeComponentsOfTheArCameraAreCopiedToEachEyeAndAFailedCopyIsAWarning()
     {
         using var engine = new GameEngine(new EngineLog { WriteToConsole = false });
