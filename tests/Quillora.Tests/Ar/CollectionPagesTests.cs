@@ -3,6 +3,7 @@ using Quillora.Platform.Audio;
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Engine.SceneData;
+using Quillora.Platform.Media;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Tracking;
 using Quillora.Platform.Video;
@@ -98,7 +99,7 @@ public sealed class CollectionPagesTests : IDisposable
         Assert.Empty(_stage.Log.Texts(LogLevel.Error));
     }
 
-    /// <summary>Stand-ins for the pack's asset keys: a page picture per "page-" key, the demo model, clip and sounds.</summary>
+    /// <summary>Stand-ins for the pack's asset keys: a page picture per "print-" key, the demo model, clips, clip set and sounds.</summary>
     private sealed class StandIns(string animationFile) : IAssetResolver
     {
         private static readonly string Content = AppHost.FindContentFolder();
@@ -109,11 +110,11 @@ public sealed class CollectionPagesTests : IDisposable
             var kind = key[..key.IndexOf('-')];
             return kind switch
             {
-                "page" => new Texture2D(ProceduralPage.Create(_seed++), key),
-                "model" => Path.Combine(Content, "demo", "box.gltf"),
-                "animation" => animationFile,
+                "print" => new Texture2D(ProceduralPage.Create(_seed++), key),
+                "model" => ModelLoader.Load(Path.Combine(Content, "demo", "box.gltf")),
+                "anim" => AnimationFile.Load(animationFile),
                 "video" => DemoVideo.ClipPath,
-                "sound" or "narration" => ArStage.Clip(1, key),
+                "sound" or "clip" => ArStage.Clip(1, key),
                 _ => throw new ArgumentException($"no stand-in for \"{key}\" ({wanted.Name})"),
             };
         }
