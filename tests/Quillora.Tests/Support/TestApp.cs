@@ -10,9 +10,12 @@ namespace Quillora.Tests.Support;
 /// </summary>
 public sealed class TestApp : IDisposable
 {
-    public TestApp(ServedLibrary? library = null)
+    /// <param name="library">The served library to deliver content from, if any.</param>
+    /// <param name="dataRoot">An existing data folder to start on (a restart); a fresh temporary one when null. It is kept at disposal.</param>
+    public TestApp(ServedLibrary? library = null, string? dataRoot = null)
     {
-        DataRoot = Path.Combine(Path.GetTempPath(), "quillora-data-" + Guid.NewGuid().ToString("N")[..10]);
+        _keepData = dataRoot is not null;
+        DataRoot = dataRoot ?? Path.Combine(Path.GetTempPath(), "quillora-data-" + Guid.NewGuid().ToString("N")[..10]);
         Engine = new GameEngine(new EngineLog { WriteToConsole = false });
         Engine.Registry.RegisterAssembly(typeof(DemoMgr).Assembly);
         Engine.Services.Set(new DataFolder(DataRoot));
@@ -25,6 +28,8 @@ public sealed class TestApp : IDisposable
             Library.Loaders.Register("text", c => File.ReadAllText(c.Path));
         }
     }
+
+    private readonly bool _keepData;
 
     public GameEngine Engine { get; }
 
@@ -55,6 +60,7 @@ public sealed class TestApp : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        if (_keepData) return;
         try
         {
             Directory.Delete(DataRoot, true);
