@@ -80,8 +80,10 @@ public sealed class LoadAssetsFromRemote : Component
     /// <summary>True while a video batch runs.</summary>
     public bool IsBatchRunning => _batchLabel is not null;
 
-    private ContentLibrary Library =>
-        ContentLibrary.Of(Engine) ?? throw new InvalidOperationException("the content-delivery service is not installed");
+    private const string NoServiceText = "the content-delivery service is not installed";
+
+    /// <summary>A size query; null when the app has no content-delivery service.</summary>
+    private DeliveryOperation<long>? SizeOf(string label) => ContentLibrary.Of(Engine)?.GetDownloadSize(label);
 
     protected override void OnFirstFrame()
     {
@@ -92,9 +94,14 @@ public sealed class LoadAssetsFromRemote : Component
     private IEnumerator Starting()
     {
         VideoDownlaoded();
+        if (ContentLibrary.Of(Engine) is not { } library)
+        {
+            Log.Error("book menu: " + NoServiceText);
+            yield break;
+        }
         // The collection markers are set once; a size read before the service has its catalogue would say
         // "nothing to fetch" for every pack, so they wait for it.
-        var init = Library.Initialize();
+        var init = library.Initialize();
         if (!init.IsDone) yield return init;
         if (init.Status != DeliveryStatus.Succeeded)
         {
@@ -108,7 +115,7 @@ public sealed class LoadAssetsFromRemote : Component
     public void Check()
     {
         for (var i = 0; i < StoryLabels.Count; i++)
-            Marker(i)?.SetActive(CachedReading(Library.GetDownloadSize(StoryLabels[i])) != 0);
+            Marker(i)?.SetActive(CachedReading(SizeOf(StoryLabels[i])) != 0);
     }
 
     /// <summary>A story button: opens the story or shows its download size.</summary>
@@ -126,12 +133,12 @@ public sealed class LoadAssetsFromRemote : Component
     public IEnumerator LabelNameStroies(string label)
     {
         _label = label;
-        var query = Library.GetDownloadSize(label);
+        var query = SizeOf(label);
         // Before the service has its catalogue the answer is not there yet; waiting for it is better than guessing.
-        if (!query.IsDone) yield return query;
-        if (query.Status != DeliveryStatus.Succeeded)
+        if (query is { IsDone: false }) yield return query;
+        if (query is not { Status: DeliveryStatus.Succeeded })
         {
-            Fail(ref _failedProbe, label, "Check The Internet Connection: " + query.OperationException?.Message);
+            Fail(ref _failedProbe, label, "Check The Internet Connection: " + (query?.OperationException?.Message ?? NoServiceText));
             yield break;
         }
         if (query.Result == 0)
@@ -148,9 +155,9 @@ public sealed class LoadAssetsFromRemote : Component
     public IEnumerator LabelNameAR(string label, bool iSDoneVideo, string[] videoLink)
     {
         _label = label;
-        var query = Library.GetDownloadSize(label);
+        var query = SizeOf(label);
         loaderCircle?.SetActive(true);
-        if (!query.IsDone) yield return query;
+        if (query is { IsDone: false }) yield return query;
         if (iSDoneVideo && CachedReading(query) == 0)
         {
             yield return Wait.Seconds(CollectionSceneDelay);
@@ -190,7 +197,12 @@ public sealed class LoadAssetsFromRemote : Component
     public void StartLoad()
     {
         var label = _label;
-        var handle = Library.DownloadDependencies(label);
+        if (ContentLibrary.Of(Engine) is not { } library)
+        {
+            Fail(ref _failedPack, label, NoServiceText);
+            return;
+        }
+        var handle = library.DownloadDependencies(label);
         _packDownloads[label] = handle;
         StartRoutine(LoadProgress(handle, label));
         if (yessBt is not null) yessBt.Interactable = false;
@@ -370,7 +382,7 @@ public sealed class LoadAssetsFromRemote : Component
 
     private void HideIfReady(string label, bool videosDone, int marker)
     {
-        if (CachedReading(Library.GetDownloadSize(label)) == 0 && videosDone) Marker(marker)?.SetActive(false);
+        if (CachedReading(SizeOf(label)) == 0 && videosDone) Marker(marker)?.SetActive(false);
     }
 
     private bool AllPresent(string[] names)
@@ -455,7 +467,7 @@ public sealed class LoadAssetsFromRemote : Component
     private static bool IsStory(string label) => StoryLabels.Contains(label, StringComparer.Ordinal);
 
     /// <summary>The size a finished query gave; null (not known to be cached) while it runs or when it failed.</summary>
-    private static long? CachedReading(DeliveryOperation<long> query) => query.Status == DeliveryStatus.Succeeded ? query.Result : null;
+    private static long? CachedReading(DeliveryOperation<long>? query) => query?.Status == DeliveryStatus.Succeeded ? query.Result : null;
 
     private static void SetText(UiText? text, string value)
     {
