@@ -13,11 +13,14 @@ namespace Quillora.Desktop.Scene3D;
 /// <summary>
 /// Draws the 3D pass through raylib: cameras into render textures or viewports of the window, with their own view and
 /// projection matrices (raylib's matrices are column form, as ours); meshes uploaded to the GPU on first draw and
-/// after each change. Render targets are 8-bit RGBA with a depth buffer; depth bits, mip count and anti-aliasing
-/// samples are kept as values. Back faces are not culled, so either winding shows.
+/// after each change. Render targets are 8-bit RGBA with a 24-bit depth buffer and the mip levels asked for; depth
+/// bits, colour format and anti-aliasing samples are kept as values. Back faces are not culled, so either winding shows.
 /// </summary>
 internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 {
+    /// <summary>Frames (about 5 s at 60 Hz) after which a GPU copy nobody drew is freed.</summary>
+    private const long IdleFrames = 300;
+
     /// <summary>Raylib meshes index with 16 bits.</summary>
     private const int MaxVertices = ushort.MaxValue + 1;
 
@@ -25,6 +28,10 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     private readonly Dictionary<EngineTexture, (RlTexture Texture, int Revision)> _textures = new();
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new();
     private readonly HashSet<EngineMesh> _tooLarge = new();
+    private readonly Dictionary<string, (Font Font, HashSet<int> Codepoints)> _fonts = new();
+    private readonly Dictionary<object, long> _lastUse = new();
+    private long _frame;
+    private readonly HashSet<string> _badFonts = new();
     private RaylibShaderSet? _shaders;
     private int _screenWidth;
     private int _screenHeight;
@@ -36,6 +43,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         _screenWidth = Raylib.GetRenderWidth();
         _screenHeight = Raylib.GetRenderHeight();
         if (_screenWidth <= 0) (_screenWidth, _screenHeight) = (screenWidth, screenHeight);
+        _frame++;
         ReleaseDropped();
     }
 
@@ -73,13 +81,13 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         Raylib.DrawMesh(gpuMesh, _shaders.For(material.Shader.Kind, texture, new Color(r, g, b, a)), model);
     }
 
-    public void DrawText(string text, in Matrix4x4 model, float lineHeight, Color4 color)
+    public void DrawText(string text, in Matrix4x4 model, float lineHeight, Color4 color, string fontPath = "")
     {
         if (_current is null || text.Length == 0) return;
-        var font = Raylib.GetFontDefault();
+        var font = FontFor(fontPath, text);
         var scale = lineHeight / font.BaseSize;
         var width = 0f;
-        foreach (var ch in text) width += Advance(font, ch);
+        foreach (var rune in text.EnumerateRunes()) width += Advance(font, rune.Value);
         var (r, g, b, a) = color.ToBytes();
 
         Rlgl.DrawRenderBatchActive();
@@ -90,8 +98,9 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         Rlgl.Color4ub(r, g, b, a);
         var x = -width * 0.5f;
         var top = font.BaseSize * 0.5f;
-        foreach (var ch in text)
+        foreach (var rune in text.EnumerateRunes())
         {
+            var ch = rune.Value;
             var index = Raylib.GetGlyphIndex(font, ch);
             var glyph = font.Glyphs[index];
             var rec = font.Recs[index];
@@ -116,9 +125,10 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     public void EndCamera()
     {
         Rlgl.DrawRenderBatchActive();
-        if (_current is { Target: not null })
+        if (_current is { Target: { } target })
         {
             Raylib.EndTextureMode();
+            if (target.MipCount > 1) MakeMipmaps(target);
         }
         else
         {
@@ -171,13 +181,50 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         foreach (var (m, _) in _meshes.Values) Raylib.UnloadMesh(m);
         foreach (var (t, _) in _textures.Values) Raylib.UnloadTexture(t);
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var (font, _) in _fonts.Values) Raylib.UnloadFont(font);
+        _fonts.Clear();
         _meshes.Clear();
         _textures.Clear();
         _targets.Clear();
         _shaders?.Dispose();
     }
 
-    private static float Advance(Font font, char ch)
+    /// <summary>Glyph size fonts are rasterised at; large enough to stay sharp on a screen-filling label.</summary>
+    private const int FontRasterSize = 64;
+
+    /// <summary>
+    /// The font file at <paramref name="path"/> holding every character of <paramref name="text"/> (loaded again with the
+    /// new characters when a text brings some), or raylib's own font when there is no path or it cannot be loaded.
+    /// </summary>
+    private Font FontFor(string path, string text)
+    {
+        if (path.Length == 0 || _badFonts.Contains(path)) return Raylib.GetFontDefault();
+        _fonts.TryGetValue(path, out var known);
+        var needed = text.EnumerateRunes().Select(r => r.Value).Where(c => known.Codepoints is null || !known.Codepoints.Contains(c)).ToList();
+        if (known.Codepoints is not null && needed.Count == 0) return known.Font;
+        if (!File.Exists(path))
+        {
+            _badFonts.Add(path);
+            Log.Warning($"font \"{path}\" not found; 3D text uses the built-in font");
+            return Raylib.GetFontDefault();
+        }
+        var codepoints = new HashSet<int>(known.Codepoints ?? Enumerable.Range(32, 95));
+        codepoints.UnionWith(needed);
+        var list = codepoints.ToArray();
+        var font = Raylib.LoadFontEx(path, FontRasterSize, list, list.Length);
+        if (font.GlyphCount == 0)
+        {
+            _badFonts.Add(path);
+            Log.Warning($"font \"{path}\" could not be loaded; 3D text uses the built-in font");
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (known.Codepoints is not null) Raylib.UnloadFont(known.Font);
+        _fonts[path] = (font, codepoints);
+        return font;
+    }
+
+    private static float Advance(Font font, int ch)
     {
         var index = Raylib.GetGlyphIndex(font, ch);
         var glyph = font.Glyphs[index];
@@ -193,8 +240,23 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
+    /// <summary>Honours a target's mip count: the levels are rebuilt after each camera drew into it.</summary>
+    private void MakeMipmaps(RenderTarget target)
+    {
+        var rt = TargetOf(target);
+        var mipmaps = 1;
+        Rlgl.GenTextureMipmaps(rt.Texture.Id, rt.Texture.Width, rt.Texture.Height, rt.Texture.Format, &mipmaps);
+        if (mipmaps > 1 && rt.Texture.Mipmaps != mipmaps)
+        {
+            rt.Texture.Mipmaps = mipmaps;
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
+            _targets[target] = rt;
+        }
+    }
+
     private RenderTexture2D TargetOf(RenderTarget target)
     {
+        _lastUse[target] = _frame;
         if (_targets.TryGetValue(target, out var rt)) return rt;
         rt = Raylib.LoadRenderTexture(target.Width, target.Height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
@@ -206,6 +268,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     {
         if (texture is RenderTarget target) return TargetOf(target).Texture;
         if (texture is not Platform.Rendering.Texture2D image) return DefaultTexture();
+        _lastUse[texture] = _frame;
         if (_textures.TryGetValue(texture, out var known))
         {
             if (known.Revision == texture.Revision) return known.Texture;
@@ -228,6 +291,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
 
     private bool TryMeshOf(EngineMesh mesh, out RlMesh gpu)
     {
+        _lastUse[mesh] = _frame;
         if (_meshes.TryGetValue(mesh, out var known) && known.Revision == mesh.Revision)
         {
             gpu = known.Mesh;
@@ -277,17 +341,33 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         return m;
     }
 
+    /// <summary>
+    /// Frees GPU copies of released textures and targets, and of any mesh, texture or target not drawn for
+    /// <see cref="IdleFrames"/> frames: the engine side drops its objects without telling the backend (a rebuilt eye
+    /// target, a replaced mesh), and they would otherwise stay on the GPU for good. A freed one that is drawn again is
+    /// uploaded again (a render target then starts cleared).
+    /// </summary>
     private void ReleaseDropped()
     {
-        foreach (var (texture, entry) in _textures.Where(p => p.Key.IsReleased).ToList())
+        bool Idle(object key) => !_lastUse.TryGetValue(key, out var used) || _frame - used > IdleFrames;
+        foreach (var (texture, entry) in _textures.Where(p => p.Key.IsReleased || Idle(p.Key)).ToList())
         {
             Raylib.UnloadTexture(entry.Texture);
             _textures.Remove(texture);
+            _lastUse.Remove(texture);
         }
-        foreach (var (target, rt) in _targets.Where(p => p.Key.IsReleased).ToList())
+        foreach (var (target, rt) in _targets.Where(p => p.Key.IsReleased || Idle(p.Key)).ToList())
         {
             Raylib.UnloadRenderTexture(rt);
             _targets.Remove(target);
+            _lastUse.Remove(target);
+        }
+        if (_frame % IdleFrames != 0) return;
+        foreach (var (mesh, entry) in _meshes.Where(p => Idle(p.Key)).ToList())
+        {
+            Raylib.UnloadMesh(entry.Mesh);
+            _meshes.Remove(mesh);
+            _lastUse.Remove(mesh);
         }
     }
 
