@@ -8,7 +8,7 @@ using Quillora.Platform.Web;
 
 /// <summary>
 /// Downloads a list of videos into the data folder, each under the name paired with its address, and plays one of
-/// them by file name on the video player beside it.
+/// them by file name on the video player beside it. Relative addresses are taken relative to the content server.
 /// </summary>
 public sealed class DownloadVideo : Component
 {
@@ -51,7 +51,7 @@ public sealed class DownloadVideo : Component
                 SetStates($"No file name for video {Number(i)}");
                 continue;
             }
-            var request = Engine.WebRequester().GetToFile(videoLink[i], Engine.DataFolder().PathOf(fileName[i]));
+            var request = Engine.WebRequester().GetToFile(ContentServerAddress.Resolve(Engine, videoLink[i]), Engine.DataFolder().PathOf(fileName[i]));
             SetStates("Downloading ! " + Number(x));
             yield return request;
             // A failed transfer writes nothing: an error page saved as a video would pass for a downloaded one.

@@ -443,15 +443,7 @@ public sealed class LoadAssetsFromRemote : Component
         return 0;
     }
 
-    /// <summary>A scene-data address: absolute web addresses as they are, others relative to the content server.</summary>
-    private string ResolveAddress(string address)
-    {
-        if (Uri.TryCreate(address, UriKind.Absolute, out var absolute) && (absolute.Scheme == Uri.UriSchemeHttp || absolute.Scheme == Uri.UriSchemeHttps))
-            return absolute.AbsoluteUri;
-        var server = Engine.ContentAddresses().ContentServer.AbsoluteUri;
-        var root = new Uri(server.EndsWith('/') ? server : server + "/");
-        return Uri.TryCreate(root, address.TrimStart('/'), out var resolved) ? resolved.AbsoluteUri : address;
-    }
+    private string ResolveAddress(string address) => ContentServerAddress.Resolve(Engine, address);
 
     private void Fail(ref string? failure, string label, string text)
     {

@@ -53,4 +53,28 @@ public sealed class BookMenuSceneTests
         app.RunUntil(() => size.Text == "Done");
         app.RunUntil(() => app.Engine.Scenes.Active.Name == "LionScene", maxFrames: 200);
     }
+
+    [Theory]
+    [InlineData("Sea")]
+    [InlineData("Land")]
+    [InlineData("Birds")]
+    public void A_collection_scene_prepares_its_first_downloaded_video_and_plays_the_others_on_their_buttons(string label)
+    {
+        using var app = new TestApp();
+        var clip = Path.Combine(ScenesFolder, "..", "demo", "clip.mp4");
+        for (var n = 1; n <= 3; n++) File.Copy(clip, Path.Combine(app.DataRoot, $"{label}_{n}.mp4"));
+        app.Engine.Scenes.Register(new SceneFileSource(label + "Scene", Path.Combine(ScenesFolder, label + "Scene.json"), app.Engine.Registry));
+        app.Engine.Scenes.BeginLoad(label + "Scene");
+        app.Engine.Step(0.02);
+        var player = app.Engine.FindFirstOfType<Quillora.Platform.Video.VideoPlayer>()!;
+        app.RunUntil(() => player.IsPrepared);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(Path.Combine(app.DataRoot, label + "_1.mp4"), player.SourcePath);
+
+        Assert.True(app.Engine.Find("video2")!.Get<UiButton>()!.Press());
+        app.RunUntil(() => player.IsPlaying);
+        Assert.Equal(Path.Combine(app.DataRoot, label + "_2.mp4"), player.SourcePath);
+        app.Run(0.3, 0.02);
+        Assert.Same(player.Texture, app.Engine.Find("Screen")!.Get<UiRawImage>()!.Texture);
+    }
 }
