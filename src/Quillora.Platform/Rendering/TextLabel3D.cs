@@ -4,7 +4,7 @@ using Quillora.Platform.Media;
 namespace Quillora.Platform.Rendering;
 
 /// <summary>A line of text in the world, centred on its object's origin in its xy plane, readable from −z.</summary>
-public sealed class TextLabel3D : Component, IWorldDrawable
+public sealed class TextLabel3D : Component, IWorldDrawable, ISwitchableContent
 {
     private string _resolvedFor = "";
     private string _resolved = "";
