@@ -54,6 +54,18 @@ public sealed class BookMenuSceneTests
         app.RunUntil(() => app.Engine.Scenes.Active.Name == "LionScene", maxFrames: 200);
     }
 
+    [Fact]
+    public void The_menus_Books_button_opens_the_book_menu()
+    {
+        using var app = new TestApp();
+        SceneFileSource.RegisterFolder(app.Engine, ScenesFolder);
+        app.Engine.Scenes.BeginLoad("Menu");
+        app.Engine.Step(0.02);
+        Assert.True(app.Engine.Find("Canvas/BookMenu")!.Get<UiButton>()!.Press());
+        app.RunUntil(() => app.Engine.Scenes.Active.Name == "BookMenu", maxFrames: 100);
+        Assert.NotNull(app.Engine.FindFirstOfType<LoadAssetsFromRemote>());
+    }
+
     [Theory]
     [InlineData("Sea")]
     [InlineData("Land")]
