@@ -70,9 +70,10 @@ public sealed class BookMenuSceneTests
     [InlineData("Sea")]
     [InlineData("Land")]
     [InlineData("Birds")]
-    public void A_collection_scene_prepares_its_first_downloaded_video_and_plays_the_others_on_their_buttons(string label)
+    public async Task A_collection_scene_shows_its_pack_prepares_its_first_downloaded_video_and_plays_the_others_on_their_buttons(string label)
     {
-        using var app = new TestApp();
+        await using var served = await MenuLibrary.StartAsync();
+        using var app = new TestApp(served);
         var clip = Path.Combine(ScenesFolder, "..", "demo", "clip.mp4");
         for (var n = 1; n <= 3; n++) File.Copy(clip, Path.Combine(app.DataRoot, $"{label}_{n}.mp4"));
         app.Engine.Scenes.Register(new SceneFileSource(label + "Scene", Path.Combine(ScenesFolder, label + "Scene.json"), app.Engine.Registry));
@@ -88,5 +89,8 @@ public sealed class BookMenuSceneTests
         Assert.Equal(Path.Combine(app.DataRoot, label + "_2.mp4"), player.SourcePath);
         app.Run(0.3, 0.02);
         Assert.Same(player.Texture, app.Engine.Find("Screen")!.Get<UiRawImage>()!.Texture);
+        app.RunUntil(() => app.Engine.Find(label + "Root") is not null);
+        app.Run(2.1, 0.02);
+        Assert.False(app.Engine.FindIncludingInactive("Canvas/loader")!.ActiveSelf);
     }
 }
