@@ -93,7 +93,8 @@ public sealed class BookMenuVideoTests
     [Fact]
     public async Task The_server_stopped_in_the_middle_of_a_video_leaves_no_partial_file_and_a_retry_completes()
     {
-        var served = await MenuLibrary.StartAsync(rateLimit: 300_000);
+        // Slow enough that the second file is still on its way when the server's 1 s shutdown grace ends.
+        var served = await MenuLibrary.StartAsync(rateLimit: 150_000);
         await using var _ = served;
         using var app = new TestApp(served);
         var stage = new MenuStage(app);
