@@ -363,9 +363,15 @@ public sealed class LoadAssetsFromRemote : Component
         SetDone(label);
         if (_failedVideos == label) _failedVideos = null;
         // The pack may still be downloading beside the videos; the scene needs both.
-        if (_packDownloads.TryGetValue(label, out var pack) && !pack.IsDone) yield return pack;
+        _packDownloads.TryGetValue(label, out var pack);
+        if (pack is { IsDone: false }) yield return pack;
         _batchLabel = null;
-        if (_failedPack == label) yield break;
+        // The handle itself says whether the pack failed: its progress routine may not have looked yet.
+        if (pack is { Status: DeliveryStatus.Failed } || _failedPack == label)
+        {
+            loaderCircle?.SetActive(false);
+            yield break;
+        }
         if (yessBt is not null) yessBt.Interactable = true;
         SetText(downloadSatus, "Download Completed !");
         loaderCircle?.SetActive(true);
@@ -385,7 +391,7 @@ public sealed class LoadAssetsFromRemote : Component
         if (CachedReading(SizeOf(label)) == 0 && videosDone) Marker(marker)?.SetActive(false);
     }
 
-    private bool AllPresent(string[] names)
+    private bool AllPresent(string[] names, bool report = true)
     {
         var folder = Engine.DataFolder();
         var all = false;
@@ -393,17 +399,17 @@ public sealed class LoadAssetsFromRemote : Component
         {
             if (IsPlainName(name) && folder.Exists(name))
             {
-                Log.Info("Already Downloaded : " + name);
+                if (report) Log.Info("Already Downloaded : " + name);
                 all = true;
                 continue;
             }
-            Log.Info("Not Downloaded yet : " + name);
+            if (report) Log.Info("Not Downloaded yet : " + name);
             return false;
         }
         return all;
     }
 
-    private bool VideosPresent(string label) => ListsOf(label) is { } lists && (lists.Done || AllPresent(lists.Names));
+    private bool VideosPresent(string label) => ListsOf(label) is { } lists && (lists.Done || AllPresent(lists.Names, report: false));
 
     private void SetDone(string label)
     {

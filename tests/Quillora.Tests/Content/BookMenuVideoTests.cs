@@ -175,4 +175,33 @@ public sealed class BookMenuVideoTests
         stage.StepUntil(() => stage.ActiveScene == "SeaScene");
         Assert.Equal("Done", stage.Size.Text);
     }
+
+    [Fact]
+    public async Task Videos_without_their_pack_open_nothing_and_the_retry_fetches_only_the_pack()
+    {
+        await using var served = await MenuLibrary.StartAsync();
+        var padding = Path.Combine(served.Root, "packs", "Sea", "padding.txt");
+        var kept = File.ReadAllBytes(padding);
+        File.Delete(padding);
+        using var app = new TestApp(served);
+        var stage = new MenuStage(app);
+        stage.Step();
+        stage.Menu.LabelNameSea("Sea");
+        stage.StepUntil(() => stage.LoadPanel.ActiveSelf && !stage.LoaderCircle.ActiveSelf);
+        stage.Menu.StartLoad();
+        stage.Menu.StartDownloadVideo();
+        stage.StepUntil(() => !stage.Menu.IsBatchRunning && stage.RetryBT.ActiveSelf);
+        stage.StepFor(1.5);
+
+        Assert.Contains("ContentDeliveryException", stage.Status.Text);
+        Assert.DoesNotContain("Download Completed !", stage.StatusSeen);
+        Assert.NotEqual("SeaScene", stage.ActiveScene);
+        Assert.Equal(3, Directory.GetFiles(app.DataRoot, "Sea_*.mp4").Length);
+
+        File.WriteAllBytes(padding, kept);
+        var written = File.GetLastWriteTimeUtc(Path.Combine(app.DataRoot, "Sea_1.mp4"));
+        stage.Menu.Retry();
+        stage.StepUntil(() => stage.ActiveScene == "SeaScene");
+        Assert.Equal(written, File.GetLastWriteTimeUtc(Path.Combine(app.DataRoot, "Sea_1.mp4")));
+    }
 }
