@@ -11,6 +11,9 @@ namespace Quillora.Tests.Stories;
 public sealed class StoryLoaderTests : IAsyncLifetime
 {
     private const double Frame = 0.05;
+
+    // Frames allowed for a load: generous, as a busy machine may take seconds to serve and decode a pack.
+    private const int MaxFrames = 5000;
     private readonly ServedLibrary _served = new();
 
     public async Task InitializeAsync()
@@ -42,7 +45,7 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         using var app = new TestApp(_served);
         var (indicator, manager) = StoryPacks.PlaceStoryScene(app.Engine, c.Loader, c.Manager, c.Label);
 
-        app.RunUntil(() => c.Targets(manager).Length > 0, Frame);
+        app.RunUntil(() => c.Targets(manager).Length > 0, Frame, MaxFrames);
         var linkedAt = app.Engine.Clock.GameTime;
         var targets = c.Targets(manager);
         Assert.Equal(["page1", "page2", "page3"], targets.Select(t => t.Name));
@@ -57,7 +60,7 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         if (c.Variant == 'A')
         {
             Assert.True(indicator.ActiveSelf);
-            app.RunUntil(() => !indicator.ActiveSelf, Frame);
+            app.RunUntil(() => !indicator.ActiveSelf, Frame, MaxFrames);
             Assert.InRange(app.Engine.Clock.GameTime - linkedAt, 2.0 - 1e-6, 2.0 + 2 * Frame);
         }
         else
@@ -78,19 +81,19 @@ public sealed class StoryLoaderTests : IAsyncLifetime
 
         if (c.Variant == 'A' && !c.LogsLoadFailure)
         {
-            app.RunUntil(() => !indicator.ActiveSelf, Frame);
+            app.RunUntil(() => !indicator.ActiveSelf, Frame, MaxFrames);
             Assert.Empty(errors());
         }
         else if (c.Variant == 'A')
         {
-            app.RunUntil(() => errors().Count > 0, Frame);
+            app.RunUntil(() => errors().Count > 0, Frame, MaxFrames);
             app.Run(3, Frame);
             Assert.StartsWith("Error loading Assetry: ", Assert.Single(errors()));
             Assert.True(indicator.ActiveSelf);
         }
         else
         {
-            app.RunUntil(() => errors().Count > 0, Frame);
+            app.RunUntil(() => errors().Count > 0, Frame, MaxFrames);
             Assert.Equal("Asset loading failed.", Assert.Single(errors()));
             // Hidden in the same step as the failure line.
             Assert.False(indicator.ActiveSelf);
@@ -111,7 +114,7 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         app.UseLibraryAt(new Uri("http://127.0.0.1:9/"));
         var (indicator, manager) = StoryPacks.PlaceStoryScene(app.Engine, c.Loader, c.Manager, c.Label);
 
-        app.RunUntil(() => app.Log.Texts(Platform.Engine.LogLevel.Error).Count >= lines.Length, Frame);
+        app.RunUntil(() => app.Log.Texts(Platform.Engine.LogLevel.Error).Count >= lines.Length, Frame, MaxFrames);
         app.Run(3, Frame);
         var errors = app.Log.Texts(Platform.Engine.LogLevel.Error);
         Assert.Equal(lines.Length, errors.Count);
@@ -130,7 +133,7 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         var c = StoryLoaderCase.Of(loader);
         using var app = new TestApp(_served);
         var (indicator, manager) = StoryPacks.PlaceStoryScene(app.Engine, c.Loader, c.Manager, "TwoRoots");
-        app.RunUntil(() => !indicator.ActiveSelf, Frame);
+        app.RunUntil(() => !indicator.ActiveSelf, Frame, MaxFrames);
         Assert.Equal(2, c.Targets(manager).Length);
         Assert.Equal(1, CountNamed(app.Engine, "RootA"));
         Assert.Equal(0, CountNamed(app.Engine, "RootB"));
@@ -147,7 +150,7 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         using var app = new TestApp(_served);
         var (indicator, manager) = StoryPacks.PlaceStoryScene(app.Engine, c.Loader, c.Manager, label);
         var before = c.Targets(manager);
-        app.RunUntil(() => !indicator.ActiveSelf, Frame);
+        app.RunUntil(() => !indicator.ActiveSelf, Frame, MaxFrames);
         Assert.Same(before, c.Targets(manager));
         Assert.Equal(4, StoryLoaderCase.Clips(manager).Length);
         Assert.Empty(app.Log.Texts(Platform.Engine.LogLevel.Error));
@@ -163,7 +166,7 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         var c = StoryLoaderCase.Of(loader);
         using var app = new TestApp(_served);
         var (indicator, manager) = StoryPacks.PlaceStoryScene(app.Engine, c.Loader, c.Manager, "Carriers" + c.Manager);
-        app.RunUntil(() => !indicator.ActiveSelf, Frame);
+        app.RunUntil(() => !indicator.ActiveSelf, Frame, MaxFrames);
         var copies = app.Engine.FindAllOfType<Platform.Engine.Component>().Where(m => m.GetType().Name == c.Manager && m != manager).ToList();
         Assert.Equal(["Early", "Late"], copies.Select(m => m.Owner.Name).Order());
         Assert.Same(StoryLoaderCase.Clips(copies.Single(m => m.Owner.Name == "Late")), StoryLoaderCase.Clips(manager));
@@ -179,7 +182,7 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         var c = StoryLoaderCase.Of(loader);
         using var app = new TestApp(_served);
         var (indicator, manager) = StoryPacks.PlaceStoryScene(app.Engine, c.Loader, c.Manager, "Both" + c.Manager);
-        app.RunUntil(() => !indicator.ActiveSelf, Frame);
+        app.RunUntil(() => !indicator.ActiveSelf, Frame, MaxFrames);
         Assert.Equal(2, CountNamed(app.Engine, "Both"));
         var copies = app.Engine.FindAllOfType<ImageTargetContainer>().Select(x => x.Owner).ToList();
         // The targets come from one copy and the arrays from the other.
@@ -199,7 +202,7 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         for (var i = 0; i < 9; i++) app.Engine.Step(Frame);
         Assert.Empty(app.Log.Texts(Platform.Engine.LogLevel.Error));
         app.UseLibraryAt(_served.Address);
-        app.RunUntil(() => !roots[0].ActiveSelf, Frame);
+        app.RunUntil(() => !roots[0].ActiveSelf, Frame, MaxFrames);
         Assert.NotNull(app.Engine.Find("First"));
         Assert.NotNull(app.Engine.Find("Second"));
         Assert.Null(app.Engine.Find("Third"));
@@ -212,9 +215,9 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         using var app = new TestApp(_served);
         var json = """{ "objects": [ { "name": "loader" }, { "name": "AR", "components": [ { "type": "InstaniateAssetAR", "fields": { "_label": "Generic/Second", "loader": { "object": "loader" } } } ] } ] }""";
         var roots = Platform.Engine.SceneData.SceneBuilder.Build(app.Engine, Platform.Engine.SceneData.SceneDataReader.Read(json, "scene", app.Engine.Registry), "scene");
-        app.RunUntil(() => app.Engine.Find("Second") is not null, Frame);
+        app.RunUntil(() => app.Engine.Find("Second") is not null, Frame, MaxFrames);
         var copiedAt = app.Engine.Clock.GameTime;
-        app.RunUntil(() => !roots[0].ActiveSelf, Frame);
+        app.RunUntil(() => !roots[0].ActiveSelf, Frame, MaxFrames);
         Assert.InRange(app.Engine.Clock.GameTime - copiedAt, 2.0 - Frame - 1e-6, 2.0 + Frame);
         Assert.Null(app.Engine.Find("First"));
     }

@@ -22,7 +22,8 @@ public sealed class LionLibraryFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        AssetGenerator.GenerateAll(Root, new AssetOptions { Labels = ["Lion"] });
+        // Two jobs at a time: the other test classes of the run keep their share of the processors.
+        AssetGenerator.GenerateAll(Root, new AssetOptions { Labels = ["Lion"], Parallelism = 2 });
         PackAssembler.AssembleAll(Root);
         PackAssembler.WriteCatalogue(Root);
         StorySceneWriter.WriteAll(Scenes);
