@@ -2,6 +2,7 @@ using Veltro.Cardboard;
 
 namespace Quillora.Tests.Vr;
 
+[Collection(ScreenDensityCollection.Name)]
 public class UtilTests
 {
     [Theory]
