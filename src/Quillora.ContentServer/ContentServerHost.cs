@@ -62,6 +62,11 @@ public sealed class ContentServerHost : IAsyncDisposable
                 context.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(new ThrottledStream(body.Stream, rate), body));
                 return next(context);
             });
+        app.Use((context, next) =>
+        {
+            context.Features.Set<IHttpResponseBodyFeature>(new LargeChunkFileSender(context.Features.Get<IHttpResponseBodyFeature>()!));
+            return next(context);
+        });
         app.UseMiddleware<RequestPathGuard>(root);
         app.Use((context, next) =>
         {

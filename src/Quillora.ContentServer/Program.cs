@@ -3,37 +3,49 @@ using System.Runtime.InteropServices;
 using Quillora.ContentServer;
 
 // Standalone: --root DIR [--urls http://127.0.0.1:PORT] [--rate-limit BYTES_PER_SEC] [--quiet]
+const string Usage = "usage: --root DIR [--urls URLS] [--rate-limit BYTES_PER_SEC] [--quiet]";
 string? root = null;
 var urls = ContentServerOptions.DefaultUrls;
 long? rate = null;
 var quiet = false;
 for (var i = 0; i < args.Length; i++)
 {
-    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
+    var option = args[i];
+    var value = option is "--quiet" || i + 1 >= args.Length ? null : args[++i];
+    switch (option)
     {
-        case "--root": root = Value(); break;
-        case "--urls": urls = Value(); break;
-        case "--rate-limit": rate = long.Parse(Value(), CultureInfo.InvariantCulture); break;
+        case "--root" when value is not null: root = value; break;
+        case "--urls" when value is not null: urls = value; break;
+        case "--rate-limit" when long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r > 0: rate = r; break;
         case "--quiet": quiet = true; break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]}; usage: --root DIR [--urls URLS] [--rate-limit BYTES_PER_SEC] [--quiet]");
+            Console.Error.WriteLine($"bad option {option}; {Usage}");
             return 2;
     }
 }
 if (root is null)
 {
-    Console.Error.WriteLine("usage: --root DIR [--urls URLS] [--rate-limit BYTES_PER_SEC] [--quiet]");
+    Console.Error.WriteLine(Usage);
     return 2;
 }
 
-await using var host = await ContentServerHost.StartAsync(new ContentServerOptions
+ContentServerHost host;
+try
 {
-    Root = root,
-    Urls = urls,
-    RateLimitBytesPerSecond = rate,
-    RequestLog = quiet ? null : line => Console.WriteLine(line),
-});
+    host = await ContentServerHost.StartAsync(new ContentServerOptions
+    {
+        Root = root,
+        Urls = urls,
+        RateLimitBytesPerSecond = rate,
+        RequestLog = quiet ? null : line => Console.WriteLine(line),
+    });
+}
+catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or UriFormatException)
+{
+    Console.Error.WriteLine($"cannot start the content server: {e.Message}");
+    return 1;
+}
+await using var running = host;
 Console.WriteLine($"content server on {host.BaseAddress} serving {host.Root}");
 
 var stop = new TaskCompletionSource();

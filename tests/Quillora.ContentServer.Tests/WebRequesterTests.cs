@@ -153,6 +153,20 @@ public sealed class WebRequesterTests : IClassFixture<ScriptedServer>, IDisposab
     }
 
     [Fact]
+    public async Task TwoDownloadsIntoOneFileLeaveOneWholeBody()
+    {
+        var target = _folder.Combine("Demo-Quillora");
+
+        var first = _web.GetToFile(At("bytes/1000000"), target);
+        var second = _web.GetToFile(At("bytes/2000000"), target);
+        await Task.WhenAll(first.Completion, second.Completion);
+
+        Assert.Equal((WebErrorKind.None, WebErrorKind.None), (first.Error, second.Error));
+        Assert.Contains(new FileInfo(target).Length, new long[] { 1000000, 2000000 });
+        Assert.Equal([target], Directory.GetFiles(_folder.Path));
+    }
+
+    [Fact]
     public async Task AnErrorStatusLeavesTheEarlierFileAsItWas()
     {
         var target = _folder.Combine("video.mp4");

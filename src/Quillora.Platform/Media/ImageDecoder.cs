@@ -2,7 +2,7 @@ using StbImageSharp;
 
 namespace Quillora.Platform.Media;
 
-/// <summary>Decodes PNG and JPEG files (and the other formats the stb decoder knows) into RGBA <see cref="ImageData"/>.</summary>
+/// <summary>Decodes PNG and JPEG files into RGBA <see cref="ImageData"/>.</summary>
 public static class ImageDecoder
 {
     /// <summary>
@@ -31,6 +31,12 @@ public static class ImageDecoder
     public static ImageData Load(ReadOnlySpan<byte> bytes, string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        // Only the two formats content uses: the decoder also guesses at headerless formats (TGA), which
+        // would turn any damaged file into a picture of noise.
+        if (!MediaSniffer.IsPng(bytes) && !MediaSniffer.IsJpeg(bytes))
+            throw new MediaLoadException(name, "not a PNG or JPEG image");
+        if (MediaSniffer.IsJpeg(bytes) && JpegStructure.Problem(bytes) is { } problem)
+            throw new MediaLoadException(name, $"image is damaged ({problem})");
         var copy = bytes.ToArray();
         try
         {

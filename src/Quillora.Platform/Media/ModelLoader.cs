@@ -12,7 +12,7 @@ namespace Quillora.Platform.Media;
 /// The loader mirrors z: positions and normals (x, y, z) → (x, y, -z), node transforms M → S·M·S with
 /// S = scale(1, 1, -1) (for a translation-rotation-scale node: translation z negated, rotation quaternion
 /// (x, y, z, w) → (-x, -y, z, w)). A mirror turns every triangle inside out, so each triangle (a, b, c) becomes
-/// (a, c, b): front faces then wind clockwise seen from the front, as in every left-handed pipeline, and a
+/// (a, c, b): front faces then wind clockwise seen from the front, the usual rule of left-handed pipelines, and a
 /// model authored facing +z faces -z here, toward a camera that looks along +z.
 /// Texture coordinates are kept as glTF has them (v = 0 at the image's top row, which is ImageData's row 0).
 /// Skins, morph targets and animations are not read.
@@ -24,6 +24,10 @@ public static class ModelLoader
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
+    private static readonly byte[] StandInPng = ImageEncoder.EncodePng(new ImageData(1, 1));
+    private static readonly byte[] MissingStandInPng = ImageEncoder.EncodePng(new ImageData(1, 1));
+    private static readonly HashSet<string> PictureExtensions = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg" };
+
     /// <summary>Loads a model file; throws <see cref="MediaLoadException"/> naming it when it is missing or damaged.</summary>
     public static ModelData Load(string path)
     {
@@ -32,12 +36,26 @@ public static class ModelLoader
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full) ?? Path.GetPathRoot(full) ?? "/";
         var warnings = new List<string>();
+        var textures = new Dictionary<int, ImageData?>();
         ModelRoot model;
         try
         {
             var bytes = File.ReadAllBytes(full);
-            var context = ReadContext.Create(name => ReadBeside(folder, name));
-            context = context.WithSettingsFrom(new ReadSettings { Validation = ValidationMode.TryFix });
+            var context = ReadContext.Create(name => ReadBeside(folder, name, path, warnings));
+            // Images are decoded as the reader meets them and their bytes swapped for a valid 1×1 stand-in:
+            // a texture that will not decode then costs the model that texture only, instead of failing the
+            // reader's own image check, and the file bytes are not kept twice.
+            var settings = new ReadSettings
+            {
+                Validation = ValidationMode.TryFix,
+                ImageDecoder = image =>
+                {
+                    textures[image.LogicalIndex] = IsMissingStandIn(image) ? null : DecodeTexture(image, path, warnings);
+                    image.Content = new SharpGLTF.Memory.MemoryImage(StandInPng);
+                    return true;
+                },
+            };
+            context = context.WithSettingsFrom(settings);
             using var stream = new MemoryStream(bytes, writable: false);
             var binary = ReadContext.IdentifyBinaryContainer(stream);
             stream.Position = 0;
@@ -51,7 +69,7 @@ public static class ModelLoader
 
         try
         {
-            var materials = model.LogicalMaterials.Select(m => ReadMaterial(m, path, warnings)).ToList();
+            var materials = model.LogicalMaterials.Select(m => ReadMaterial(m, textures)).ToList();
             var meshes = new List<ModelMesh>();
             var meshParts = model.LogicalMeshes.Select(m => ReadMesh(m, meshes, warnings)).ToList();
 
@@ -67,8 +85,11 @@ public static class ModelLoader
         }
     }
 
-    /// <summary>Reads a file that the model refers to, only from the model's own folder or below it.</summary>
-    private static ArraySegment<byte> ReadBeside(string folder, string name)
+    /// <summary>
+    /// Reads a file that the model refers to, only from the model's own folder or below it.
+    /// A missing picture file becomes a warning and a model without that texture; a missing buffer fails the load.
+    /// </summary>
+    private static ArraySegment<byte> ReadBeside(string folder, string name, string path, List<string> warnings)
     {
         if (string.IsNullOrEmpty(name) || Path.IsPathRooted(name) || name.Contains(':'))
             throw new UnauthorizedAccessException($"model refers to \"{name}\", which is not a file beside it");
@@ -78,26 +99,38 @@ public static class ModelLoader
             candidate = Path.GetFullPath(Path.Combine(root, Uri.UnescapeDataString(name)));
         if (!candidate.StartsWith(root, StringComparison.Ordinal))
             throw new UnauthorizedAccessException($"model refers to \"{name}\", outside its folder");
+        if (!File.Exists(candidate) && PictureExtensions.Contains(Path.GetExtension(candidate)))
+        {
+            warnings.Add($"texture file \"{name}\" is missing: \"{path}\"");
+            return MissingStandInPng;
+        }
         return File.ReadAllBytes(candidate);
     }
 
-    private static ModelMaterial ReadMaterial(Material material, string path, List<string> warnings)
+    /// <summary>True for the stand-in given in place of a missing picture file (told apart by the array itself, not its bytes).</summary>
+    private static bool IsMissingStandIn(Image image) =>
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(image.Content.Content, out var bytes) && ReferenceEquals(bytes.Array, MissingStandInPng);
+
+    private static ImageData? DecodeTexture(Image image, string path, List<string> warnings)
+    {
+        if (image.Content.IsEmpty) return null;
+        try
+        {
+            return ImageDecoder.Load(image.Content.Content.Span, $"{path} (image {image.LogicalIndex} \"{image.Name}\")");
+        }
+        catch (MediaLoadException e)
+        {
+            warnings.Add(e.Message);
+            return null;
+        }
+    }
+
+    private static ModelMaterial ReadMaterial(Material material, Dictionary<int, ImageData?> textures)
     {
         var channel = material.FindChannel("BaseColor") ?? material.FindChannel("Diffuse");
         var color = channel?.Color ?? Vector4.One;
-        ImageData? texture = null;
         var image = channel?.Texture?.PrimaryImage;
-        if (image is not null && !image.Content.IsEmpty)
-        {
-            try
-            {
-                texture = ImageDecoder.Load(image.Content.Content.Span, $"{path} (texture of material {material.LogicalIndex} \"{material.Name}\")");
-            }
-            catch (MediaLoadException e)
-            {
-                warnings.Add(e.Message);
-            }
-        }
+        var texture = image is not null ? textures.GetValueOrDefault(image.LogicalIndex) : null;
         return new ModelMaterial(material.Name ?? "", color, texture);
     }
 

@@ -9,6 +9,9 @@ namespace Quillora.Platform.Media;
 /// </summary>
 public sealed class VideoDecoder : IDisposable
 {
+    /// <summary>Fraction of a frame by which a seek time may fall short of a frame's start and still land on it.</summary>
+    private const double FrameTimeAllowance = 1e-6;
+
     private readonly VideoCapture _capture;
     private readonly Mat _frame = new();
     private readonly string? _temporaryCopy;
@@ -100,7 +103,7 @@ public sealed class VideoDecoder : IDisposable
     /// <summary>Number of audio tracks (0 when there are none, or when the ffmpeg tools are missing: see <see cref="VideoSound.ToolsAvailable"/>).</summary>
     public int AudioTrackCount => AudioTracks.Count;
 
-    /// <summary>The audio tracks, probed once on first use; empty when the ffmpeg tools are missing.</summary>
+    /// <summary>The audio tracks, probed once on first use with ffprobe; empty when the ffmpeg tools are missing; <see cref="MediaLoadException"/> when ffprobe cannot read the file.</summary>
     public IReadOnlyList<VideoAudioTrack> AudioTracks =>
         _tracks ??= VideoSound.ToolsAvailable ? VideoSound.ListTracks(LocalPath) : [];
 
@@ -150,9 +153,19 @@ public sealed class VideoDecoder : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), "seek time is not a number");
+        if (FrameRate <= 0 || FrameCount == 0)
+        {
+            // A stream that declares no frame rate can only be sought by time.
+            var time = Math.Max(0, seconds);
+            _capture.Set(VideoCaptureProperties.PosMsec, time * 1000);
+            NextFrame = (int)Math.Round(_capture.Get(VideoCaptureProperties.PosFrames));
+            CurrentTime = time;
+            return;
+        }
         var target = Math.Clamp(seconds, 0, LengthSeconds);
         // Frame-exact: OpenCV seeks to the key frame before and decodes forward to this frame number.
-        var frame = Math.Min((int)Math.Floor(target * FrameRate + 1e-6), Math.Max(0, FrameCount - 1));
+        // The small allowance keeps 1.0 s at 10 frames a second on frame 10, not 9, despite rounding.
+        var frame = Math.Min((int)Math.Floor(target * FrameRate + FrameTimeAllowance), FrameCount - 1);
         _capture.Set(VideoCaptureProperties.PosFrames, frame);
         NextFrame = frame;
         CurrentTime = target;

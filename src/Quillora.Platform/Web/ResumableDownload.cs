@@ -86,9 +86,13 @@ internal sealed class ResumableDownload
                 var range = response.Content.Headers.ContentRange;
                 if (range?.From != held)
                     throw new WebFailure(WebErrorKind.DataError, $"Server answered a range from {range?.From} instead of {held}", _trace.ToResponse());
+                if (range.Length is { } length && length != _expectedSize)
+                    throw WrongSize(part, length);
             }
             else
             {
+                if (response.Content.Headers.ContentLength is { } length && length != _expectedSize)
+                    throw WrongSize(part, length);
                 // A server without range support sends the whole file again.
                 WebRequester.Local(() => part.SetLength(0), _trace);
                 hash.Dispose();
@@ -99,6 +103,13 @@ internal sealed class ResumableDownload
                 hash.AppendData, _expectedSize - held).ConfigureAwait(false);
         }
         return Finish(part, hash, resumed, held + received, received);
+    }
+
+    /// <summary>The server's file has another size than expected: no resume can fix that, so the part goes too.</summary>
+    private WebFailure WrongSize(FileStream part, long serverSize)
+    {
+        WebRequester.Local(() => part.SetLength(0), _trace);
+        return new WebFailure(WebErrorKind.DataError, $"Size mismatch: the server's file has {serverSize} bytes, expected {_expectedSize}", _trace.ToResponse());
     }
 
     private async Task<(bool, string, long)> RestartWholeAsync(FileStream part, HttpResponseMessage response)

@@ -117,40 +117,61 @@ public sealed class WebRequester : IDisposable
         }
     }
 
-    /// <summary>Copies the body into <paramref name="target"/>, reporting progress; returns the bytes copied.</summary>
+    /// <summary>
+    /// Copies the body into <paramref name="target"/>, reporting progress; returns the bytes copied. The write of
+    /// one piece overlaps the read of the next, so the network and the disk are both kept busy.
+    /// </summary>
     internal async Task<long> CopyBodyAsync(HttpResponseMessage response, Stream target, long alreadyHeld, long? total,
         WebOperation op, RequestTrace trace, IdleTimeout idle, Action<ReadOnlySpan<byte>>? observe = null, long limit = long.MaxValue)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var current = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var other = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var pendingWrite = Task.CompletedTask;
         try
         {
             await using var body = await response.Content.ReadAsStreamAsync(idle.Restart()).ConfigureAwait(false);
             var copied = 0L;
             while (true)
             {
-                var n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Restart()).ConfigureAwait(false);
+                var n = await body.ReadAsync(current.AsMemory(0, BufferSize), idle.Restart()).ConfigureAwait(false);
+                await WriteFinished(pendingWrite, trace).ConfigureAwait(false);
                 if (n == 0)
                     return copied;
                 if (copied + n > limit)
                     throw new WebFailure(WebErrorKind.DataError, $"Body is longer than the expected {limit} bytes", trace.ToResponse());
                 if (target is MemoryStream && copied + n > Settings.MaxMemoryBytes)
                     throw new WebFailure(WebErrorKind.DataError, $"Body is larger than {Settings.MaxMemoryBytes} bytes", trace.ToResponse());
-                observe?.Invoke(buffer.AsSpan(0, n));
-                try
-                {
-                    await target.WriteAsync(buffer.AsMemory(0, n), op.AbortToken).ConfigureAwait(false);
-                }
-                catch (IOException e)
-                {
-                    throw new WebFailure(WebErrorKind.DataError, "Cannot write the download: " + e.Message, trace.ToResponse(), e);
-                }
+                observe?.Invoke(current.AsSpan(0, n));
+                pendingWrite = target.WriteAsync(current.AsMemory(0, n), op.AbortToken).AsTask();
                 copied += n;
                 op.ReportProgress(alreadyHeld + copied, total is { } t ? alreadyHeld + t : null);
+                (current, other) = (other, current);
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            // The buffers go back only once no write uses them any more.
+            try
+            {
+                await pendingWrite.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or UnauthorizedAccessException)
+            {
+            }
+            ArrayPool<byte>.Shared.Return(current);
+            ArrayPool<byte>.Shared.Return(other);
+        }
+    }
+
+    private static async Task WriteFinished(Task write, RequestTrace trace)
+    {
+        try
+        {
+            await write.ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            throw new WebFailure(WebErrorKind.DataError, "Cannot write the download: " + e.Message, trace.ToResponse(), e);
         }
     }
 
@@ -164,7 +185,7 @@ public sealed class WebRequester : IDisposable
         $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
 
     internal static FileStream OpenLocal(string path, FileMode mode, RequestTrace trace) =>
-        Local(() => new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None, bufferSize: 1, FileOptions.Asynchronous), trace);
+        Local(() => new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None, bufferSize: 1), trace);
 
     internal static T Local<T>(Func<T> action, RequestTrace trace)
     {

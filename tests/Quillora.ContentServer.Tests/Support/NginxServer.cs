@@ -40,7 +40,7 @@ public sealed class NginxServer : IDisposable
                 }
             }
             """);
-        _process = Process.Start(new ProcessStartInfo(Program, ["-p", _prefix.Path, "-c", config])
+        _process = Process.Start(new ProcessStartInfo(Program, ["-p", _prefix.Path, "-e", _prefix.Combine("logs", "error.log"), "-c", config])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

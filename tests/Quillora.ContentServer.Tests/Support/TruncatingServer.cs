@@ -7,7 +7,7 @@ namespace Quillora.ContentServer.Tests.Support;
 
 /// <summary>
 /// Serves files from a root like a static server (200, or 206 for "Range: bytes=N-"), announcing the full length
-/// but closing the connection once the file's byte <see cref="CutAt"/> is reached: a server that dies mid-transfer.
+/// but closing the connection once byte <see cref="CutAt"/> of a pack file is reached: a server that dies mid-transfer.
 /// </summary>
 public sealed class TruncatingServer : IDisposable
 {
@@ -63,7 +63,7 @@ public sealed class TruncatingServer : IDisposable
                     ? $"HTTP/1.1 206 Partial Content\r\nContent-Range: bytes {from}-{bytes.Length - 1}/{bytes.Length}\r\nContent-Length: {bytes.Length - from}\r\n"
                     : $"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head + "Connection: close\r\n\r\n"));
-                var end = Math.Min(bytes.Length, CutAt);
+                var end = target.StartsWith("packs/", StringComparison.Ordinal) ? Math.Min(bytes.Length, CutAt) : bytes.Length;
                 if (end > from)
                     await stream.WriteAsync(bytes.AsMemory((int)from, (int)(end - from)));
                 await stream.FlushAsync();

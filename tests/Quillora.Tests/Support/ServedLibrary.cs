@@ -24,13 +24,17 @@ public sealed class ServedLibrary : IAsyncDisposable
     public Uri Address => Server?.BaseAddress ?? throw new InvalidOperationException("the server is not started");
 
     /// <summary>Writes a pack: its objects (scene data) and assets of type "text" (key → content).</summary>
-    public ServedLibrary AddPack(string label, string objectsJson, params (string Key, string Text)[] textAssets)
+    public ServedLibrary AddPack(string label, string objectsJson, params (string Key, string Text)[] textAssets) =>
+        AddPackOfType(label, objectsJson, "text", textAssets);
+
+    /// <summary>Writes a pack whose assets are small text files of one registered asset type.</summary>
+    public ServedLibrary AddPackOfType(string label, string objectsJson, string assetType, params (string Key, string Text)[] textAssets)
     {
         var folder = Path.Combine(Root, "packs", label);
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "objects.json"), objectsJson);
         foreach (var (key, text) in textAssets) File.WriteAllText(Path.Combine(folder, key + ".txt"), text);
-        var assets = string.Join(",", textAssets.Select(a => $$"""{ "key": "{{a.Key}}", "type": "text", "file": "{{a.Key}}.txt" }"""));
+        var assets = string.Join(",", textAssets.Select(a => $$"""{ "key": "{{a.Key}}", "type": "{{assetType}}", "file": "{{a.Key}}.txt" }"""));
         File.WriteAllText(Path.Combine(folder, PackManifest.FileName), $$"""{ "label": "{{label}}", "objects": "objects.json", "assets": [{{assets}}] }""");
         _labels.Add(label);
         return this;

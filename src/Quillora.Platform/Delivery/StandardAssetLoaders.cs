@@ -1,0 +1,40 @@
+using System.Text.Json;
+using Quillora.Platform.Audio;
+using Quillora.Platform.Media;
+using Quillora.Platform.Rendering;
+
+namespace Quillora.Platform.Delivery;
+
+/// <summary>
+/// The asset types every pack may use: "texture" (PNG/JPEG), "audio" (WAV/OGG/MP3), "model" (glTF), "text", and
+/// "material" — a small JSON file: { "shader": "Quillora/Unlit Texture", "texture": "key", "color": "#RRGGBBAA",
+/// "floats": { "_Alpha": 1 } }, whose texture is another asset of the same pack.
+/// </summary>
+public static class StandardAssetLoaders
+{
+    public static AssetLoaders RegisterAll(AssetLoaders loaders)
+    {
+        loaders.Register("texture", c => new Texture2D(ImageDecoder.Load(c.Path), c.Key));
+        loaders.Register("audio", c => new AudioClip(AudioDecoder.Load(c.Path, c.Key)));
+        loaders.Register("model", c => ModelLoader.Load(c.Path));
+        loaders.Register("text", c => File.ReadAllText(c.Path));
+        loaders.Register("material", LoadMaterial);
+        return loaders;
+    }
+
+    private static Material LoadMaterial(AssetLoadContext c)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(c.Path));
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new ContentDeliveryException($"material \"{c.Key}\" is not a JSON object");
+        var shaderName = root.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString()! : ShaderRegistry.UnlitTexture;
+        var shader = ShaderRegistry.FindByName(shaderName) ?? throw new ContentDeliveryException($"material \"{c.Key}\" names the shader \"{shaderName}\", which does not exist");
+        var material = new Material(shader, c.Key);
+        if (root.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String) material.MainTexture = c.Resolve<Texture2D>(t.GetString()!);
+        if (root.TryGetProperty("color", out var col) && col.ValueKind == JsonValueKind.String && Color4.TryParseHex(col.GetString()!, out var color)) material.Color = color;
+        if (root.TryGetProperty("floats", out var floats) && floats.ValueKind == JsonValueKind.Object)
+            foreach (var f in floats.EnumerateObject())
+                if (f.Value.ValueKind == JsonValueKind.Number) material.SetFloatProperty(f.Name, f.Value.GetSingle());
+        return material;
+    }
+}

@@ -1,0 +1,23 @@
+using Quillora.Platform.Audio;
+using Quillora.Platform.Engine;
+using Quillora.Platform.Rendering;
+
+/// <summary>The story's manager: the language controls give every page its narration clip and page material.</summary>
+public sealed class ContesManagerSnowWhite : Component
+{
+    /// <summary>Arabic narration offset, and the fixed materials for it (x = K) or for any other offset.</summary>
+    public const int K = 28, M1 = 28, M2 = 29;
+
+    /// <summary>The page targets in page order.</summary>
+    public SceneObject[] snowTarget = Array.Empty<SceneObject>();
+    public AudioClip[] audioClips = Array.Empty<AudioClip>();
+    public Material[] materials = Array.Empty<Material>();
+
+    public void SnowWhiteEnFr(int x) => EnFrChanger(x);
+
+    public void SnowWhiteArabic(int x) => Changer(x);
+
+    private void EnFrChanger(int x) => StoryPages.AssignBlocks(nameof(ContesManagerSnowWhite), snowTarget, audioClips, materials, x, x);
+
+    private void Changer(int x) => StoryPages.AssignArabic(nameof(ContesManagerSnowWhite), snowTarget, audioClips, materials, x, K, M1, M2);
+}

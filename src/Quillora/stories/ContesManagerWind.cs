@@ -1,0 +1,28 @@
+using Quillora.Platform.Audio;
+using Quillora.Platform.Engine;
+using Quillora.Platform.Rendering;
+
+/// <summary>The story's manager: the language controls give every page its narration clip and page material.</summary>
+public sealed class ContesManagerWind : Component
+{
+    /// <summary>Arabic narration offset, and the fixed materials for it (x = K) or for any other offset.</summary>
+    public const int K = 24, M1 = 22, M2 = 23;
+
+    /// <summary>The manager of this class created last in the process.</summary>
+    public static ContesManagerWind? contesManager;
+    /// <summary>The page targets in page order.</summary>
+    public SceneObject[] windTarget = Array.Empty<SceneObject>();
+    public AudioClip[] audioClips = Array.Empty<AudioClip>();
+    public Material[] materials = Array.Empty<Material>();
+
+    protected override void OnCreated() => contesManager = Get<ContesManagerWind>();
+
+    public void WindEnFr(int x, int z) => EnFrChanger(x, z);
+
+    public void WindArabic(int x) => Changer(x);
+
+    /// <summary>Clip x + i and material z + i for every page i.</summary>
+    internal void EnFrChanger(int x, int z) => StoryPages.AssignBlocks(nameof(ContesManagerWind), windTarget, audioClips, materials, x, z);
+
+    private void Changer(int x) => StoryPages.AssignArabic(nameof(ContesManagerWind), windTarget, audioClips, materials, x, K, M1, M2);
+}

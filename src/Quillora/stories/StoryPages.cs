@@ -1,0 +1,58 @@
+using Quillora.Platform.Audio;
+using Quillora.Platform.Engine;
+using Quillora.Platform.Rendering;
+
+/// <summary>
+/// What every story manager does to its pages: page i gets the clip at a narration offset + i in its first audio
+/// source, and a material in its first mesh renderer. Arrays that are too short stop the pass at the first page
+/// they cannot serve, with one warning; pages handled before keep their new clip and material.
+/// </summary>
+public static class StoryPages
+{
+    /// <summary>The EN/FR rule: clip x + i and material z + i (the other stories pass z = x).</summary>
+    public static void AssignBlocks(string manager, SceneObject[]? targets, AudioClip[]? audioClips, Material[]? materials, int x, int z)
+    {
+        for (var i = 0; targets is not null && i < targets.Length; i++)
+        {
+            var page = targets[i];
+            if (page is null) continue;
+            if (!AssignClip(manager, page, audioClips, x + i)) return;
+            var renderer = page.FindFirstBelow<MeshRenderer>();
+            if (renderer is null) continue;
+            if (!InRange(manager, "materials", materials, z + i)) return;
+            renderer.Material = materials![z + i];
+        }
+    }
+
+    /// <summary>The Arabic rule: clip x + i, and one fixed material for every page: M1 when x is K, else M2.</summary>
+    public static void AssignArabic(string manager, SceneObject[]? targets, AudioClip[]? audioClips, Material[]? materials, int x, int k, int m1, int m2)
+    {
+        var fixedMaterial = x == k ? m1 : m2;
+        for (var i = 0; targets is not null && i < targets.Length; i++)
+        {
+            var page = targets[i];
+            if (page is null) continue;
+            if (!AssignClip(manager, page, audioClips, x + i)) return;
+            var renderer = page.FindFirstBelow<MeshRenderer>();
+            if (renderer is null) continue;
+            if (!InRange(manager, "materials", materials, fixedMaterial)) return;
+            renderer.Material = materials![fixedMaterial];
+        }
+    }
+
+    private static bool AssignClip(string manager, SceneObject page, AudioClip[]? audioClips, int index)
+    {
+        var source = page.FindFirstBelow<AudioSource>();
+        if (source is null) return true;
+        if (!InRange(manager, "audioClips", audioClips, index)) return false;
+        source.Clip = audioClips![index];
+        return true;
+    }
+
+    private static bool InRange<T>(string manager, string array, T[]? items, int index)
+    {
+        if (items is not null && index >= 0 && index < items.Length) return true;
+        Log.Warning($"{manager}: {array} has no entry {index} (it holds {items?.Length ?? 0}); the remaining pages keep their narration and material");
+        return false;
+    }
+}
