@@ -1,1 +1,3 @@
-Console.WriteLine("builder");
+using Quillora.ContentBuilder;
+
+return CommandLine.Run(args, Console.Out, Console.Error);
