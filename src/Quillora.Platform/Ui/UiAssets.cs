@@ -1,0 +1,74 @@
+using System.Collections.Concurrent;
+using Quillora.Platform.Engine;
+using Quillora.Platform.Media;
+using Quillora.Platform.Rendering;
+using Quillora.Platform.Ui.Text;
+
+namespace Quillora.Platform.Ui;
+
+/// <summary>
+/// Fonts and textures of UI widgets by content file name ("fonts/DejaVuSans.ttf", "images/logo.png"), relative to
+/// the content folder. A file that is missing or unreadable is logged once by name and gives null, so the widget
+/// draws without it.
+/// </summary>
+public sealed class UiAssets
+{
+    /// <summary>The font used when a text names none.</summary>
+    public const string DefaultFont = "fonts/DejaVuSans.ttf";
+
+    // Fonts never change once read, so one parse serves every engine of the process.
+    private static readonly ConcurrentDictionary<string, FontFile> ParsedFonts = new(StringComparer.Ordinal);
+
+    private readonly GameEngine _engine;
+    private readonly Dictionary<string, (FontFile? Font, string Path)> _fonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+
+    private UiAssets(GameEngine engine) => _engine = engine;
+
+    /// <summary>The engine's UI assets, made on first use.</summary>
+    public static UiAssets Of(GameEngine engine) => engine.Services.GetOrCreate(() => new UiAssets(engine));
+
+    /// <summary>The font of a content file name (the default font when empty), or null when it cannot be read.</summary>
+    public FontFile? Font(string? key) => FontWithPath(key).Font;
+
+    /// <summary>The font and its full path.</summary>
+    public (FontFile? Font, string Path) FontWithPath(string? key)
+    {
+        key = string.IsNullOrEmpty(key) ? DefaultFont : key;
+        if (_fonts.TryGetValue(key, out var known)) return known;
+        (FontFile?, string) result = (null, "");
+        if (ContentFiles.TryResolve(key, out var path))
+        {
+            try
+            {
+                result = (ParsedFonts.GetOrAdd(path, FontFile.Load), path);
+            }
+            catch (FontFileException e)
+            {
+                _engine.Log.Error($"font \"{key}\" not loaded: {e.Message}");
+            }
+        }
+        _fonts[key] = result;
+        return result;
+    }
+
+    /// <summary>The texture of a content file name (PNG or JPEG), or null when it cannot be read.</summary>
+    public Texture2D? Texture(string key)
+    {
+        if (_textures.TryGetValue(key, out var known)) return known;
+        Texture2D? texture = null;
+        if (ContentFiles.TryResolve(key, out var path))
+        {
+            try
+            {
+                texture = new Texture2D(ImageDecoder.Load(path), key);
+            }
+            catch (MediaLoadException e)
+            {
+                _engine.Log.Error($"image \"{key}\" not loaded: {e.Message}");
+            }
+        }
+        _textures[key] = texture;
+        return texture;
+    }
+}
