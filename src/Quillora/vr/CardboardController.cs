@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
+using Quillora.Platform.Ui;
 using ViewCamera = Quillora.Platform.Rendering.Camera;
 
 namespace Veltro.Cardboard;
@@ -30,6 +31,15 @@ public sealed class CardboardController : Component
     private const int EyeDepthBits = 24;
     private const int EyeMipCount = 2;
     private const int EyeAntiAliasing = 2;
+
+    /// <summary>Opens the viewer QR scanner.</summary>
+    public UiButton? OpenQrCodeScannerButton;
+
+    /// <summary>Toggles the middle camera.</summary>
+    public UiButton? ChangeCameraModeButton;
+
+    /// <summary>Quits the app.</summary>
+    public UiButton? ExitButton;
 
     /// <summary>Left eye camera; renders into the left target.</summary>
     public ViewCamera? LeftEyeCam;
@@ -66,6 +76,7 @@ public sealed class CardboardController : Component
     private LensDistortion? _lensDistortion;
     private string _qrPayload = CardboardPayload.DefaultPayload;
     private string _filePresetName = CardboardPayload.FilePresetName;
+    private readonly List<(UiButton Button, Action Listener)> _subscriptions = new();
 
     /// <summary>Screen density, pixels per inch.</summary>
     public float ViewDPI => Util.GetDPI();
@@ -212,10 +223,16 @@ public sealed class CardboardController : Component
 
     internal void SubscribeButton()
     {
+        Subscribe(OpenQrCodeScannerButton, OpenQrCodeScanner);
+        Subscribe(ChangeCameraModeButton, ChangeCameraMode);
+        Subscribe(ExitButton, Exit);
     }
 
     internal void UnSubscribeButton()
     {
+        foreach (var (button, listener) in _subscriptions)
+            button.OnClick.RemoveListener(listener);
+        _subscriptions.Clear();
     }
 
     internal void InitCameras()
@@ -259,6 +276,13 @@ public sealed class CardboardController : Component
         _lensDistortion?.UpdateSize(ViewWidth, ViewHeight, Util.GetDPI());
         if (_lensDistortion is not null) InitCameras();
         Log.Info("Cardboard: Reinit graphics");
+    }
+
+    private void Subscribe(UiButton? button, Action listener)
+    {
+        if (button is null) return;
+        button.OnClick.AddListener(listener);
+        _subscriptions.Add((button, listener));
     }
 
     private static void Retarget(ViewCamera? camera, int width, int height, string name)

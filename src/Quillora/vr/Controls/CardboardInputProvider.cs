@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Physics;
+using Quillora.Platform.Ui;
 using ViewCamera = Quillora.Platform.Rendering.Camera;
 
 namespace Veltro.Cardboard.Controls;
@@ -35,6 +36,12 @@ public sealed class CardboardInputProvider : Component
 
     /// <summary>Dwell time in seconds after which a gaze click fires.</summary>
     public float TimeAwaitingClick = 1f;
+
+    /// <summary>The dwell progress ring.</summary>
+    public UiImage? LoadingImage;
+
+    /// <summary>The cursor: a child of the camera, so its local z is its distance along the view.</summary>
+    public UiCanvas? CursorCanvas;
 
     /// <summary>The control under the gaze after the latest physics step, or null.</summary>
     public CardboardControlBase? ActiveInteractableObject;
@@ -143,5 +150,9 @@ public sealed class CardboardInputProvider : Component
 
     private void ApplyCursor()
     {
+        if (LoadingImage is not null) LoadingImage.FillAmount = RingFill;
+        if (CursorCanvas is null) return;
+        var local = CursorCanvas.Placement.LocalPosition;
+        CursorCanvas.Placement.LocalPosition = new Vector3(local.X, local.Y, CursorDepth);
     }
 }

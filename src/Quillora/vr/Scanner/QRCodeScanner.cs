@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
+using Quillora.Platform.Ui;
 using Quillora.Platform.Web;
 
 namespace Veltro.Cardboard;
@@ -33,14 +34,23 @@ public sealed partial class QRCodeScanner : Component
 
     private IScannerCameraTexture? _currentCamTexture;
 
+    /// <summary>Shows the camera picture; its parent carries an aspect-ratio fitter.</summary>
+    public UiRawImage? CamAreaImg;
+
     /// <summary>Raised with each accepted payload (standard base64).</summary>
     public StringEvent OnPayloadReceived = new();
 
     /// <summary>Busy indicator, shown while an address is resolved (optional).</summary>
     public SceneObject? LoadingObj;
 
+    /// <summary>Focus marker, moved to the tapped point.</summary>
+    public UiRect? FocusObject;
+
     /// <summary>Side of the scanned square as a fraction of the picture's shorter side.</summary>
     public float AreaPercentSize = 0.7f;
+
+    /// <summary>Frame drawn over the scanned square.</summary>
+    public UiRect? AreaScanRect;
 
     /// <summary>Hint shown while the camera permission is missing.</summary>
     public SceneObject? OpenSettingsBlock;
