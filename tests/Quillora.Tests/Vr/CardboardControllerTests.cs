@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
+using Quillora.Platform.Ui;
 using Veltro.Cardboard;
 
 namespace Quillora.Tests.Vr;
@@ -266,6 +267,42 @@ public sealed class CardboardControllerTests : IDisposable
         {
             Directory.Delete(root, true);
         }
+    }
+
+    [Fact]
+    public void ButtonsAreWiredWhileActiveAndUnwiredAfter()
+    {
+        UiButton scannerButton = null!, modeButton = null!, exitButton = null!;
+        using var rig = new VrRig(configure: c =>
+        {
+            var canvas = c.Engine.CreateObject("Canvas");
+            canvas.Add<UiCanvas>();
+            scannerButton = c.Engine.CreateObject("OpenQrCodeScannerButton", canvas).Add<UiButton>();
+            modeButton = c.Engine.CreateObject("ChangeCameraModeButton", canvas).Add<UiButton>();
+            exitButton = c.Engine.CreateObject("ExitButton", canvas).Add<UiButton>();
+            c.OpenQrCodeScannerButton = scannerButton;
+            c.ChangeCameraModeButton = modeButton;
+            c.ExitButton = exitButton;
+            var template = c.Engine.CreateObject("QRCodeScanner");
+            template.SetActive(false);
+            c.QRCodeScannerTemplate = template.Add<QRCodeScanner>();
+        }).Start();
+
+        Assert.True(modeButton.Press());
+        Assert.True(rig.Middle.Owner.ActiveSelf);
+        Assert.True(scannerButton.Press());
+        Assert.Single(rig.Engine.FindAllOfType<QRCodeScanner>());
+
+        rig.Controller.Owner.SetActive(false);
+        modeButton.Press();
+        exitButton.Press();
+        Assert.True(rig.Middle.Owner.ActiveSelf);
+        Assert.False(rig.Engine.QuitRequested);
+
+        rig.Controller.Owner.SetActive(true);
+        exitButton.Press();
+        Assert.True(rig.Engine.QuitRequested);
+        Assert.Equal(1, exitButton.OnClick.ListenerCount);
     }
 
     private static void CopyFolder(string from, string to)

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Quillora.Platform.Engine;
+using Quillora.Platform.Ui;
 using Quillora.Tests.Support;
 using Veltro.Cardboard;
 
@@ -234,5 +236,58 @@ public sealed class QRCodeScannerTests : IClassFixture<ViewerServer>, IDisposabl
         Assert.Equal(0, rig.Controller.QRCodeScannerTemplate!.OnPayloadReceived.ListenerCount);
         open.ForEach(s => s.Close());
         Assert.False(first.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 90f)]
+    public void PictureFollowsTheCameraAndATapMovesTheFocus(bool mirrored, float rotation)
+    {
+        using var app = new TestApp();
+        app.Engine.Screen.PortraitSize = (480, 640);
+        var camera = CameraShowing("nothing");
+        camera.VideoVerticallyMirrored = mirrored;
+        camera.VideoRotationAngle = rotation;
+        InstallCamera(app.Engine, camera);
+        var root = app.Engine.CreateObject("QRCodeScanner");
+        root.SetActive(false);
+        var canvas = root.Add<UiCanvas>();
+        canvas.ScaleWithScreen = false;
+        var frame = app.Engine.CreateObject("CamArea", root);
+        frame.Add<UiRect>().Stretch();
+        var fitter = frame.Add<UiAspectFitter>();
+        var image = app.Engine.CreateObject("CamAreaImg", frame).Add<UiRawImage>();
+        image.Rect.Stretch();
+        var focus = app.Engine.CreateObject("Focus", frame).Add<UiRect>();
+        focus.Owner.SetActive(false);
+        var scanRect = app.Engine.CreateObject("AreaScanRect", frame).Add<UiRect>();
+        scanRect.Owner.SetActive(false);
+        var scanner = root.Add<QRCodeScanner>();
+        scanner.CamAreaImg = image;
+        scanner.FocusObject = focus;
+        scanner.AreaScanRect = scanRect;
+        root.SetActive(true);
+
+        app.Run(0.1, 0.02);
+
+        Assert.Same(camera.Texture, image.Texture);
+        Assert.True(focus.Owner.ActiveSelf && scanRect.Owner.ActiveSelf);
+        Assert.Equal(640f / 480f, fitter.AspectRatio, 1e-5f);
+        Assert.Equal(mirrored ? new Vector4(1, 0, -1, 1) : new Vector4(0, 0, 1, 1), image.UvRect);
+        var expectedTurn = ((mirrored ? 180f : 0f) - rotation + 360f) % 360f;
+        Assert.Equal(expectedTurn, image.Placement.LocalEulerAngles.Z, 1e-3f);
+        var size = image.Rect.Size;
+        Assert.Equal(0.7f * MathF.Min(size.X, size.Y), scanRect.SizeDelta.X, 1e-3f);
+
+        // A tap a quarter of the picture right of its centre focuses a quarter of the camera width right of its centre.
+        var centre = image.Rect.ScreenRect.Center;
+        app.Engine.Input.FeedClick(new Vector2(centre.X + size.X / 4, centre.Y));
+        app.Engine.Step(0.02);
+
+        Assert.Equal(new Vector2(480, 240), scanner.LastFocusPoint!.Value);
+        Assert.Equal((480f, 240f), camera.FocusPoint!.Value);
+        Assert.Equal(new Vector2(size.X / 4, 0), focus.AnchoredPosition);
+        Assert.Contains(app.Log.Texts(LogLevel.Info), l => l.StartsWith("QRCodeReader: New focus point (480", StringComparison.Ordinal));
+        scanner.Close();
     }
 }
