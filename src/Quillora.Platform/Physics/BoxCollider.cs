@@ -15,6 +15,13 @@ public sealed class BoxCollider : Component
     /// <summary>Centre of the box in the object's own space.</summary>
     public Vector3 Center { get; set; }
 
+    /// <summary>Takes a UI rectangle's size (width, height in the object's units) with a depth, centred on the object.</summary>
+    public void FitRectangle(float width, float height, float depth = 1f)
+    {
+        Size = new Vector3(width, height, depth);
+        Center = Vector3.Zero;
+    }
+
     /// <summary>The object's layer (ray casts skip <see cref="SceneObject.IgnoreRaycastLayer"/>).</summary>
     public int Layer => Owner.Layer;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quillora.Platform.Media;
 
 namespace Quillora.Platform.Rendering;
@@ -82,6 +83,14 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
         MeshUploads++;
     }
 
+    public void WritePixels(RenderTarget target, ImageData pixels)
+    {
+        var buffer = Buffer(target);
+        if (pixels.Width != buffer.Width || pixels.Height != buffer.Height)
+            throw new ArgumentException($"{pixels.Width}x{pixels.Height} pixels do not fit render target {target.Width}x{target.Height}", nameof(pixels));
+        pixels.Rgba.CopyTo(buffer.Rgba, 0);
+    }
+
     public ImageData ReadPixels(RenderTarget target)
     {
         var pixels = Buffer(target);
@@ -98,17 +107,14 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
         var x1 = Math.Clamp(rect.X + rect.Width, 0, pixels.Width);
         var y0 = Math.Clamp(rect.Y, 0, pixels.Height);
         var y1 = Math.Clamp(rect.Y + rect.Height, 0, pixels.Height);
+        if (x1 <= x0) return;
+        var value = BitConverter.IsLittleEndian
+            ? (uint)(r | g << 8 | b << 16 | a << 24)
+            : (uint)(a | b << 8 | g << 16 | r << 24);
         for (var y = y0; y < y1; y++)
         {
-            var row = (pixels.Height - 1 - y) * pixels.Stride;
-            for (var x = x0; x < x1; x++)
-            {
-                var i = row + x * 4;
-                pixels.Rgba[i] = r;
-                pixels.Rgba[i + 1] = g;
-                pixels.Rgba[i + 2] = b;
-                pixels.Rgba[i + 3] = a;
-            }
+            var row = pixels.Rgba.AsSpan((pixels.Height - 1 - y) * pixels.Stride + x0 * 4, (x1 - x0) * 4);
+            MemoryMarshal.Cast<byte, uint>(row).Fill(value);
         }
     }
 }

@@ -35,6 +35,9 @@ public interface IGraphicsBackend
     /// <summary>Uploads a mesh now rather than at its first draw.</summary>
     void PrepareMesh(Mesh mesh);
 
+    /// <summary>Replaces the pixels of a render target (row 0 at the top, of the target's size), as video output does.</summary>
+    void WritePixels(RenderTarget target, ImageData pixels);
+
     /// <summary>The pixels of a render target, row 0 at the top.</summary>
     ImageData ReadPixels(RenderTarget target);
 }

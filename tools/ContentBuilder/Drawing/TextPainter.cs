@@ -20,7 +20,7 @@ public sealed class TextPainter : IDisposable
 
     /// <summary>The string actually drawn for one line: Arabic shaped and in visual order, other text as it is.</summary>
     public static string PrepareLine(string text, Language language) =>
-        LanguageInfo.IsRightToLeft(language) ? ArabicShaper.ShapeVisual(text) : text;
+        LanguageInfo.IsRightToLeft(language) ? Quillora.Platform.Ui.Text.ArabicShaper.Shape(text, showDiacritics: true, useHinduDigits: false) : text;
 
     /// <summary>Whether the font has a glyph for every character of the text.</summary>
     public bool HasAllGlyphs(string text)

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Quillora.Platform.Engine;
+using Quillora.Platform.Media;
+using Quillora.Platform.Rendering;
+using Raylib_cs;
+using EngineMesh = Quillora.Platform.Rendering.Mesh;
+using EngineTexture = Quillora.Platform.Rendering.Texture;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Quillora.Desktop.Scene3D;
+
+/// <summary>
+/// Draws the 3D pass through raylib: cameras into render textures or viewports of the window, with their own view and
+/// projection matrices (raylib's matrices are column form, as ours); meshes uploaded to the GPU on first draw and
+/// after each change. Render targets are 8-bit RGBA with a depth buffer; depth bits, mip count and anti-aliasing
+/// samples are kept as values. Back faces are not culled, so either winding shows.
+/// </summary>
+internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
+{
+    /// <summary>Raylib meshes index with 16 bits.</summary>
+    private const int MaxVertices = ushort.MaxValue + 1;
+
+    private readonly Dictionary<EngineMesh, (RlMesh Mesh, int Revision)> _meshes = new();
+    private readonly Dictionary<EngineTexture, (RlTexture Texture, int Revision)> _textures = new();
+    private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new();
+    private readonly HashSet<EngineMesh> _tooLarge = new();
+    private RaylibShaderSet? _shaders;
+    private int _screenWidth;
+    private int _screenHeight;
+    private CameraFrame? _current;
+
+    public void BeginFrame(int screenWidth, int screenHeight)
+    {
+        _shaders ??= new RaylibShaderSet();
+        _screenWidth = Raylib.GetRenderWidth();
+        _screenHeight = Raylib.GetRenderHeight();
+        if (_screenWidth <= 0) (_screenWidth, _screenHeight) = (screenWidth, screenHeight);
+        ReleaseDropped();
+    }
+
+    public void BeginCamera(in CameraFrame frame)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _current = frame;
+        if (frame.Target is { } target) Raylib.BeginTextureMode(TargetOf(target));
+        var v = frame.Viewport;
+        Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
+        if (frame.ClearMode != CameraClearMode.Nothing)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(v.X, v.Y, v.Width, v.Height);
+            var (r, g, b, a) = frame.Background.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            // glClear honours the colour mask: masking colour off clears the depth buffer alone.
+            if (frame.ClearMode == CameraClearMode.DepthOnly) Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+        }
+        Rlgl.SetMatrixProjection(frame.Projection);
+        Rlgl.SetMatrixModelView(frame.View);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void DrawMesh(EngineMesh mesh, Platform.Rendering.Material material, in Matrix4x4 model)
+    {
+        if (_current is null || _shaders is null || mesh.IndexCount == 0) return;
+        if (!TryMeshOf(mesh, out var gpuMesh)) return;
+        var texture = material.MainTexture is { } t ? TextureOf(t) : DefaultTexture();
+        var (r, g, b, a) = material.EffectiveColor.ToBytes();
+        Raylib.DrawMesh(gpuMesh, _shaders.For(material.Shader.Kind, texture, new Color(r, g, b, a)), model);
+    }
+
+    public void DrawText(string text, in Matrix4x4 model, float lineHeight, Color4 color)
+    {
+        if (_current is null || text.Length == 0) return;
+        var font = Raylib.GetFontDefault();
+        var scale = lineHeight / font.BaseSize;
+        var width = 0f;
+        foreach (var ch in text) width += Advance(font, ch);
+        var (r, g, b, a) = color.ToBytes();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(model);
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        var x = -width * 0.5f;
+        var top = font.BaseSize * 0.5f;
+        foreach (var ch in text)
+        {
+            var index = Raylib.GetGlyphIndex(font, ch);
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            var x0 = (x + glyph.OffsetX) * scale;
+            var y0 = (top - glyph.OffsetY) * scale;
+            var x1 = x0 + rec.Width * scale;
+            var y1 = y0 - rec.Height * scale;
+            float tw = font.Texture.Width, th = font.Texture.Height;
+            float u0 = rec.X / tw, u1 = (rec.X + rec.Width) / tw, v0 = rec.Y / th, v1 = (rec.Y + rec.Height) / th;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(x0, y0, 0);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(x0, y1, 0);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(x1, y1, 0);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(x1, y0, 0);
+            x += Advance(font, ch);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.PopMatrix();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void EndCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_current is { Target: not null })
+        {
+            Raylib.EndTextureMode();
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, _screenWidth, _screenHeight);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, _screenWidth, _screenHeight, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+        }
+        Rlgl.DisableDepthTest();
+        _current = null;
+    }
+
+    public void EndFrame()
+    {
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void PrepareTexture(EngineTexture texture) => TextureOf(texture);
+
+    public void PrepareMesh(EngineMesh mesh) => TryMeshOf(mesh, out _);
+
+    public void WritePixels(RenderTarget target, ImageData pixels)
+    {
+        if (pixels.Width != target.Width || pixels.Height != target.Height) return;
+        Raylib.UpdateTexture(TargetOf(target).Texture, FlipRows(pixels));
+    }
+
+    public ImageData ReadPixels(RenderTarget target)
+    {
+        var image = Raylib.LoadImageFromTexture(TargetOf(target).Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            // GL keeps the bottom row first; ImageData keeps the top row first.
+            return new ImageData(image.Width, image.Height, FlipRows(new ImageData(image.Width, image.Height, bytes)));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (m, _) in _meshes.Values) Raylib.UnloadMesh(m);
+        foreach (var (t, _) in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        _meshes.Clear();
+        _textures.Clear();
+        _targets.Clear();
+        _shaders?.Dispose();
+    }
+
+    private static float Advance(Font font, char ch)
+    {
+        var index = Raylib.GetGlyphIndex(font, ch);
+        var glyph = font.Glyphs[index];
+        return (glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width) + 1;
+    }
+
+    private static RlTexture DefaultTexture() => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private RenderTexture2D TargetOf(RenderTarget target)
+    {
+        if (_targets.TryGetValue(target, out var rt)) return rt;
+        rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        _targets[target] = rt;
+        return rt;
+    }
+
+    private RlTexture TextureOf(EngineTexture texture)
+    {
+        if (texture is RenderTarget target) return TargetOf(target).Texture;
+        if (texture is not Platform.Rendering.Texture2D image) return DefaultTexture();
+        if (_textures.TryGetValue(texture, out var known))
+        {
+            if (known.Revision == texture.Revision) return known.Texture;
+            if (known.Texture.Width == image.Width && known.Texture.Height == image.Height)
+            {
+                Raylib.UpdateTexture(known.Texture, FlipRows(image.Pixels));
+                _textures[texture] = (known.Texture, texture.Revision);
+                return known.Texture;
+            }
+            Raylib.UnloadTexture(known.Texture);
+        }
+        var rlImage = Raylib.GenImageColor(image.Width, image.Height, Color.Blank);
+        FlipRows(image.Pixels).AsSpan().CopyTo(new Span<byte>(rlImage.Data, image.Width * image.Height * 4));
+        var uploaded = Raylib.LoadTextureFromImage(rlImage);
+        Raylib.UnloadImage(rlImage);
+        Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+        _textures[texture] = (uploaded, texture.Revision);
+        return uploaded;
+    }
+
+    private bool TryMeshOf(EngineMesh mesh, out RlMesh gpu)
+    {
+        if (_meshes.TryGetValue(mesh, out var known) && known.Revision == mesh.Revision)
+        {
+            gpu = known.Mesh;
+            return true;
+        }
+        gpu = default;
+        if (mesh.VertexCount > MaxVertices)
+        {
+            if (_tooLarge.Add(mesh)) Log.Warning($"mesh \"{mesh.Name}\" has {mesh.VertexCount} vertices, more than the {MaxVertices} the desktop renderer draws; it is left out");
+            return false;
+        }
+        if (_meshes.TryGetValue(mesh, out known)) Raylib.UnloadMesh(known.Mesh);
+        gpu = Build(mesh.ReadForBackend());
+        Raylib.UploadMesh(ref gpu, false);
+        _meshes[mesh] = (gpu, mesh.Revision);
+        return true;
+    }
+
+    private static RlMesh Build(MeshData data)
+    {
+        var m = new RlMesh(data.Vertices.Length, data.Triangles.Length / 3);
+        m.AllocVertices();
+        m.AllocTexCoords();
+        m.AllocNormals();
+        m.AllocIndices();
+        var vertices = m.VerticesAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var normals = m.NormalsAs<Vector3>();
+        for (var i = 0; i < data.Vertices.Length; i++)
+        {
+            vertices[i] = data.Vertices[i];
+            uv[i] = data.TextureCoordinates.Length > 0 ? data.TextureCoordinates[i] : Vector2.Zero;
+            normals[i] = data.Normals.Length > 0 ? data.Normals[i] : -Vector3.UnitZ;
+        }
+        if (data.Colors.Length > 0)
+        {
+            m.AllocColors();
+            var colors = m.ColorsAs<Color>();
+            for (var i = 0; i < data.Colors.Length; i++)
+            {
+                var (r, g, b, a) = data.Colors[i].ToBytes();
+                colors[i] = new Color(r, g, b, a);
+            }
+        }
+        var indices = m.IndicesAs<ushort>();
+        for (var i = 0; i < data.Triangles.Length; i++) indices[i] = (ushort)data.Triangles[i];
+        return m;
+    }
+
+    private void ReleaseDropped()
+    {
+        foreach (var (texture, entry) in _textures.Where(p => p.Key.IsReleased).ToList())
+        {
+            Raylib.UnloadTexture(entry.Texture);
+            _textures.Remove(texture);
+        }
+        foreach (var (target, rt) in _targets.Where(p => p.Key.IsReleased).ToList())
+        {
+            Raylib.UnloadRenderTexture(rt);
+            _targets.Remove(target);
+        }
+    }
+
+    private static byte[] FlipRows(ImageData pixels)
+    {
+        var result = new byte[pixels.Rgba.Length];
+        for (var y = 0; y < pixels.Height; y++)
+            Array.Copy(pixels.Rgba, y * pixels.Stride, result, (pixels.Height - 1 - y) * pixels.Stride, pixels.Stride);
+        return result;
+    }
+}

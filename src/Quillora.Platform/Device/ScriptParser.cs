@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Quillora.Platform.Device;
+
+/// <summary>Reads script text: lines <c>at SECONDS COMMAND ARGUMENTS</c>; <c>#</c> starts a comment; blank lines are skipped.</summary>
+public static class ScriptParser
+{
+    /// <summary>The lines in time order (lines of the same time keep their order); throws <see cref="FormatException"/> naming the line.</summary>
+    public static IReadOnlyList<ScriptLine> Parse(string text, string source)
+    {
+        var result = new List<ScriptLine>();
+        var number = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            number++;
+            var line = StripComment(raw).Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split((char[]?)null, 4, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 3 || parts[0] != "at")
+                throw new FormatException($"{source}:{number}: expected \"at SECONDS COMMAND ...\"");
+            if (!double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !double.IsFinite(at) || at < 0)
+                throw new FormatException($"{source}:{number}: \"{parts[1]}\" is not a time in seconds");
+            result.Add(new ScriptLine(at, parts[2], parts.Length > 3 ? parts[3].Trim() : "", number));
+        }
+        return result.Select((l, i) => (l, i)).OrderBy(p => p.l.At).ThenBy(p => p.i).Select(p => p.l).ToList();
+    }
+
+    // A '#' inside a quoted argument belongs to the argument.
+    private static string StripComment(string line)
+    {
+        var quoted = false;
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '"') quoted = !quoted;
+            else if (line[i] == '#' && !quoted) return line[..i];
+        }
+        return line;
+    }
+}

@@ -1,0 +1,7 @@
+using Quillora.Platform.Engine;
+
+/// <summary>Puts the screen back to portrait when its scene starts.</summary>
+public sealed class ScreenOrientationRotater : Component
+{
+    protected override void OnCreated() => Engine.Screen.Orientation = ScreenOrientation.Portrait;
+}

@@ -1,0 +1,19 @@
+using System.Globalization;
+using Quillora.Desktop.Scene3D;
+
+namespace Quillora.VisualTests;
+
+/// <summary>Started by the visual tests inside xvfb-run as "--host SCENE CONTENT SECONDS SCREENSHOT" or "--stereo SCREENSHOT".</summary>
+public static class HostProgram
+{
+    public static int Main(string[] args)
+    {
+        if (args is ["--stereo", var shot]) return SceneShot.Run(StereoScene.Build, 0.5, shot, 640, 360);
+        if (args.Length != 5 || args[0] != "--host")
+        {
+            Console.Error.WriteLine("usage: --host SCENE CONTENT SECONDS SCREENSHOT | --stereo SCREENSHOT");
+            return 2;
+        }
+        return SceneShot.Run(args[1], args[2], double.Parse(args[3], CultureInfo.InvariantCulture), args[4]);
+    }
+}
