@@ -34,7 +34,6 @@ public sealed class QRCodeScannerTests : IClassFixture<ViewerServer>, IDisposabl
         var template = engine.CreateObject("QRCodeScanner");
         template.SetActive(false);
         var scanner = template.Add<QRCodeScanner>();
-        scanner.ResolveTimeoutSeconds = 0.5f;
         scanner.LoadingObj = engine.CreateObject("Loading", template);
         scanner.OpenSettingsBlock = engine.CreateObject("OpenSettings", template);
         return scanner;
@@ -259,6 +258,7 @@ public sealed class QRCodeScannerTests : IClassFixture<ViewerServer>, IDisposabl
         var image = app.Engine.CreateObject("CamAreaImg", frame).Add<UiRawImage>();
         image.Rect.Stretch();
         var focus = app.Engine.CreateObject("Focus", frame).Add<UiRect>();
+        var pulse = focus.Owner.Add<Veltro.UI.ZoomAnimation>();
         focus.Owner.SetActive(false);
         var scanRect = app.Engine.CreateObject("AreaScanRect", frame).Add<UiRect>();
         scanRect.Owner.SetActive(false);
@@ -287,6 +287,7 @@ public sealed class QRCodeScannerTests : IClassFixture<ViewerServer>, IDisposabl
         Assert.Equal(new Vector2(480, 240), scanner.LastFocusPoint!.Value);
         Assert.Equal((480f, 240f), camera.FocusPoint!.Value);
         Assert.Equal(new Vector2(size.X / 4, 0), focus.AnchoredPosition);
+        Assert.True(focus.Placement.LocalScale.X > 1.2f); // the marker pulses
         Assert.Contains(app.Log.Texts(LogLevel.Info), l => l.StartsWith("QRCodeReader: New focus point (480", StringComparison.Ordinal));
         scanner.Close();
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
+using Veltro.UI;
 
 namespace Veltro.Cardboard;
 
@@ -37,6 +38,7 @@ public sealed partial class QRCodeScanner
         if (FocusObject is not null) FocusObject.AnchoredPosition = new Vector2(lx, ly);
         camera.SetFocusPoint(fx, fy);
         LastFocusPoint = new Vector2(fx, fy);
+        FocusObject?.Get<ZoomAnimation>()?.StartAnim();
     }
 
     /// <summary>Follows the camera's turn and mirroring; false while the camera gives no real frame yet.</summary>
