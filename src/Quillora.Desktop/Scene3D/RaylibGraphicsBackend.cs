@@ -25,6 +25,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     private readonly Dictionary<EngineTexture, (RlTexture Texture, int Revision)> _textures = new();
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new();
     private readonly HashSet<EngineMesh> _tooLarge = new();
+    private readonly Dictionary<string, (Font Font, HashSet<int> Codepoints)> _fonts = new();
+    private readonly HashSet<string> _badFonts = new();
     private RaylibShaderSet? _shaders;
     private int _screenWidth;
     private int _screenHeight;
@@ -73,13 +75,13 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         Raylib.DrawMesh(gpuMesh, _shaders.For(material.Shader.Kind, texture, new Color(r, g, b, a)), model);
     }
 
-    public void DrawText(string text, in Matrix4x4 model, float lineHeight, Color4 color)
+    public void DrawText(string text, in Matrix4x4 model, float lineHeight, Color4 color, string fontPath = "")
     {
         if (_current is null || text.Length == 0) return;
-        var font = Raylib.GetFontDefault();
+        var font = FontFor(fontPath, text);
         var scale = lineHeight / font.BaseSize;
         var width = 0f;
-        foreach (var ch in text) width += Advance(font, ch);
+        foreach (var rune in text.EnumerateRunes()) width += Advance(font, rune.Value);
         var (r, g, b, a) = color.ToBytes();
 
         Rlgl.DrawRenderBatchActive();
@@ -90,8 +92,9 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         Rlgl.Color4ub(r, g, b, a);
         var x = -width * 0.5f;
         var top = font.BaseSize * 0.5f;
-        foreach (var ch in text)
+        foreach (var rune in text.EnumerateRunes())
         {
+            var ch = rune.Value;
             var index = Raylib.GetGlyphIndex(font, ch);
             var glyph = font.Glyphs[index];
             var rec = font.Recs[index];
@@ -171,13 +174,50 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         foreach (var (m, _) in _meshes.Values) Raylib.UnloadMesh(m);
         foreach (var (t, _) in _textures.Values) Raylib.UnloadTexture(t);
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var (font, _) in _fonts.Values) Raylib.UnloadFont(font);
+        _fonts.Clear();
         _meshes.Clear();
         _textures.Clear();
         _targets.Clear();
         _shaders?.Dispose();
     }
 
-    private static float Advance(Font font, char ch)
+    /// <summary>Glyph size fonts are rasterised at; large enough to stay sharp on a screen-filling label.</summary>
+    private const int FontRasterSize = 64;
+
+    /// <summary>
+    /// The font file at <paramref name="path"/> holding every character of <paramref name="text"/> (loaded again with the
+    /// new characters when a text brings some), or raylib's own font when there is no path or it cannot be loaded.
+    /// </summary>
+    private Font FontFor(string path, string text)
+    {
+        if (path.Length == 0 || _badFonts.Contains(path)) return Raylib.GetFontDefault();
+        _fonts.TryGetValue(path, out var known);
+        var needed = text.EnumerateRunes().Select(r => r.Value).Where(c => known.Codepoints is null || !known.Codepoints.Contains(c)).ToList();
+        if (known.Codepoints is not null && needed.Count == 0) return known.Font;
+        if (!File.Exists(path))
+        {
+            _badFonts.Add(path);
+            Log.Warning($"font \"{path}\" not found; 3D text uses the built-in font");
+            return Raylib.GetFontDefault();
+        }
+        var codepoints = new HashSet<int>(known.Codepoints ?? Enumerable.Range(32, 95));
+        codepoints.UnionWith(needed);
+        var list = codepoints.ToArray();
+        var font = Raylib.LoadFontEx(path, FontRasterSize, list, list.Length);
+        if (font.GlyphCount == 0)
+        {
+            _badFonts.Add(path);
+            Log.Warning($"font \"{path}\" could not be loaded; 3D text uses the built-in font");
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (known.Codepoints is not null) Raylib.UnloadFont(known.Font);
+        _fonts[path] = (font, codepoints);
+        return font;
+    }
+
+    private static float Advance(Font font, int ch)
     {
         var index = Raylib.GetGlyphIndex(font, ch);
         var glyph = font.Glyphs[index];

@@ -56,7 +56,7 @@ public sealed class HeadlessGraphicsBackend : IGraphicsBackend
         _draws.Add(new DrawRecord(frame, mesh, material, null, model));
     }
 
-    public void DrawText(string text, in Matrix4x4 model, float lineHeight, Color4 color)
+    public void DrawText(string text, in Matrix4x4 model, float lineHeight, Color4 color, string fontPath = "")
     {
         if (_current is not { } frame) return;
         _draws.Add(new DrawRecord(frame, null, null, text, model));

@@ -20,8 +20,11 @@ public interface IGraphicsBackend
     /// <summary>Draws a mesh with a material and a model matrix into the current camera's output.</summary>
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 model);
 
-    /// <summary>Draws a line of text centred on the model's origin in its xy plane, readable from −z, one line <paramref name="lineHeight"/> units tall.</summary>
-    void DrawText(string text, in Matrix4x4 model, float lineHeight, Color4 color);
+    /// <summary>
+    /// Draws a line of text (in display order) centred on the model's origin in its xy plane, readable from −z, one line
+    /// <paramref name="lineHeight"/> units tall, in the font file <paramref name="fontPath"/> (the backend's own font when empty).
+    /// </summary>
+    void DrawText(string text, in Matrix4x4 model, float lineHeight, Color4 color, string fontPath = "");
 
     /// <summary>Ends the current camera.</summary>
     void EndCamera();

@@ -33,6 +33,6 @@ public sealed class RenderContext
         Backend.DrawMesh(mesh, material, EngineMatrix.ToColumnForm(localToWorld));
 
     /// <summary>Draws a line of text at a row-vector local-to-world matrix.</summary>
-    public void DrawText(string text, in Matrix4x4 localToWorld, float lineHeight, Color4 color) =>
-        Backend.DrawText(text, EngineMatrix.ToColumnForm(localToWorld), lineHeight, color);
+    public void DrawText(string text, in Matrix4x4 localToWorld, float lineHeight, Color4 color, string fontPath = "") =>
+        Backend.DrawText(text, EngineMatrix.ToColumnForm(localToWorld), lineHeight, color, fontPath);
 }
