@@ -65,6 +65,7 @@ public sealed class AppHost : IDisposable
         var engine = new GameEngine(log);
         var content = settings.ContentDir is { } dir ? Path.GetFullPath(dir) : FindContentFolder();
         ContentFiles.Root = content;
+        Ui.UiAssets.Of(engine).ContentRoot = content;
         engine.Services.Set(settings);
         engine.Services.Set(data);
         engine.Services.Set(new UrlOpener());

@@ -25,6 +25,9 @@ public sealed class UiAssets
 
     private UiAssets(GameEngine engine) => _engine = engine;
 
+    /// <summary>The folder relative names are read from; null uses <see cref="ContentFiles.Root"/>.</summary>
+    public string? ContentRoot { get; set; }
+
     /// <summary>The engine's UI assets, made on first use.</summary>
     public static UiAssets Of(GameEngine engine) => engine.Services.GetOrCreate(() => new UiAssets(engine));
 
@@ -37,7 +40,7 @@ public sealed class UiAssets
         key = string.IsNullOrEmpty(key) ? DefaultFont : key;
         if (_fonts.TryGetValue(key, out var known)) return known;
         (FontFile?, string) result = (null, "");
-        if (ContentFiles.TryResolve(key, out var path))
+        if (TryResolve(key, out var path))
         {
             try
             {
@@ -57,7 +60,7 @@ public sealed class UiAssets
     {
         if (_textures.TryGetValue(key, out var known)) return known;
         Texture2D? texture = null;
-        if (ContentFiles.TryResolve(key, out var path))
+        if (TryResolve(key, out var path))
         {
             try
             {
@@ -70,5 +73,20 @@ public sealed class UiAssets
         }
         _textures[key] = texture;
         return texture;
+    }
+
+    private bool TryResolve(string key, out string path)
+    {
+        if (ContentRoot is null) return ContentFiles.TryResolve(key, out path);
+        path = "";
+        var root = Path.GetFullPath(ContentRoot);
+        var full = Path.GetFullPath(Path.Combine(root, key));
+        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            _engine.Log.Error($"content file \"{key}\" lies outside the content folder");
+            return false;
+        }
+        path = full;
+        return true;
     }
 }

@@ -40,7 +40,7 @@ public sealed class UiImage : UiGraphic
     {
         var rect = Rect.ScreenRect;
         var texture = Texture ?? (TexturePath.Length > 0 ? assets.Texture(TexturePath) : null);
-        var pivot = new System.Numerics.Vector2(rect.X + Rect.Pivot.X * rect.Width, rect.Bottom - Rect.Pivot.Y * rect.Height);
+        var pivot = Rect.ScreenPivot;
         if (texture is null)
         {
             list.Add(new UiDrawCommand(UiDrawKind.Box, Owner, rect, DrawnColor)

@@ -21,6 +21,6 @@ public sealed class UiRawImage : UiGraphic
     {
         var texture = Texture ?? (TexturePath.Length > 0 ? assets.Texture(TexturePath) : null);
         if (texture is null || texture.IsReleased) return;
-        list.Add(new UiDrawCommand(UiDrawKind.Texture, Owner, Rect.ScreenRect, DrawnColor) { Texture = texture, Uv = UvRect, Rotation = rotation });
+        list.Add(new UiDrawCommand(UiDrawKind.Texture, Owner, Rect.ScreenRect, DrawnColor) { Texture = texture, Uv = UvRect, Rotation = rotation, PivotPoint = Rect.ScreenPivot });
     }
 }

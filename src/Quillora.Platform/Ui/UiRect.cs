@@ -35,6 +35,9 @@ public sealed class UiRect : Component
     /// <summary>Where the rectangle is on the window, scale included, as of the last layout.</summary>
     public ScreenRect ScreenRect { get; internal set; }
 
+    /// <summary>The pivot on the window, as of the last layout (what a turned rectangle turns about).</summary>
+    public Vector2 ScreenPivot { get; internal set; }
+
     /// <summary>The canvas this rectangle was laid out under, or null when it is under none.</summary>
     public UiCanvas? Canvas { get; internal set; }
 

@@ -41,6 +41,27 @@ public abstract class UiSelectable : Component
         }
     }
 
+    /// <summary>The normal colour of the block (scene data sets the block colour by colour).</summary>
+    public Color4 NormalColor { get => _colours.Normal; set => Colours = _colours with { Normal = value }; }
+
+    /// <summary>The colour under the pointer.</summary>
+    public Color4 HighlightedColor { get => _colours.Highlighted; set => Colours = _colours with { Highlighted = value }; }
+
+    /// <summary>The colour while pressed.</summary>
+    public Color4 PressedColor { get => _colours.Pressed; set => Colours = _colours with { Pressed = value }; }
+
+    /// <summary>The colour of the widget pressed last.</summary>
+    public Color4 SelectedColor { get => _colours.Selected; set => Colours = _colours with { Selected = value }; }
+
+    /// <summary>The colour when not interactable.</summary>
+    public Color4 DisabledColor { get => _colours.Disabled; set => Colours = _colours with { Disabled = value }; }
+
+    /// <summary>Multiplier of every colour of the block.</summary>
+    public float ColorMultiplier { get => _colours.ColorMultiplier; set => Colours = _colours with { ColorMultiplier = value }; }
+
+    /// <summary>Seconds a change of tint takes.</summary>
+    public float FadeDuration { get => _colours.FadeDuration; set => Colours = _colours with { FadeDuration = value }; }
+
     /// <summary>The graphic tinted by the colour block; the graphic on the same object when not set.</summary>
     public UiGraphic? TargetGraphic { get; set; }
 

@@ -158,12 +158,17 @@ public sealed class UiSystem
         root.LocalRect = (Vector2.Zero, canvasSize);
         root.Canvas = canvas;
         root.ScreenRect = new ScreenRect(0, 0, canvasSize.X * scale, canvasSize.Y * scale);
-        walk.Visit(canvas.Owner, Vector2.Zero, canvasSize, Vector2.One, Vector2.Zero, true);
+        walk.Visit(canvas.Owner, Vector2.Zero, canvasSize, Matrix3x2.Identity, Vector2.One, 0, true);
     }
 
     private sealed class Walk(UiCanvas canvas, Vector2 canvasSize, float scale, UiDrawList list, List<UiGraphic>? hits, UiAssets assets)
     {
-        public void Visit(SceneObject obj, Vector2 parentMin, Vector2 parentSize, Vector2 a, Vector2 b, bool isRoot)
+        /// <summary>
+        /// Lays out an object inside its parent's rectangle. <paramref name="toCanvas"/> maps the parent's layout space
+        /// to canvas units (scales and turns of the ancestors about their pivots); <paramref name="scaleSoFar"/> and
+        /// <paramref name="turnSoFar"/> are the ancestors' accumulated scale and turn, which sizes and drawing follow.
+        /// </summary>
+        public void Visit(SceneObject obj, Vector2 parentMin, Vector2 parentSize, Matrix3x2 toCanvas, Vector2 scaleSoFar, float turnSoFar, bool isRoot)
         {
             var rect = obj.Get<UiRect>();
             var min = parentMin;
@@ -178,25 +183,30 @@ public sealed class UiSystem
                     (min, size) = local;
                 }
                 var s = new Vector2(obj.Placement.LocalScale.X, obj.Placement.LocalScale.Y);
+                var turn = obj.Placement.LocalEulerAngles.Z;
+                if (turn > 180) turn -= 360;
                 var pivot = min + rect.Pivot * size;
-                b = a * (pivot - s * pivot) + b;
-                a *= s;
-                var drawnMin = a * min + b;
-                var drawnSize = a * size;
+                toCanvas = Matrix3x2.CreateTranslation(-pivot) * Matrix3x2.CreateScale(s) * Matrix3x2.CreateRotation(turn * MathF.PI / 180)
+                    * Matrix3x2.CreateTranslation(pivot) * toCanvas;
+                scaleSoFar *= new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+                turnSoFar += turn;
+                var centre = Vector2.Transform(min + size / 2, toCanvas);
+                var drawnSize = size * scaleSoFar;
+                var drawnMin = centre - drawnSize / 2;
+                var drawnPivot = Vector2.Transform(pivot, toCanvas);
                 rect.Canvas = canvas;
                 rect.ScreenRect = new ScreenRect(drawnMin.X * scale, (canvasSize.Y - drawnMin.Y - drawnSize.Y) * scale, drawnSize.X * scale, drawnSize.Y * scale);
-                var rotation = obj.Placement.LocalEulerAngles.Z;
-                if (rotation > 180) rotation -= 360;
+                rect.ScreenPivot = new Vector2(drawnPivot.X * scale, (canvasSize.Y - drawnPivot.Y) * scale);
                 foreach (var c in obj.Components)
                 {
                     if (c is not UiGraphic g || !g.IsActiveAndEnabled) continue;
                     if (g is UiText t) t.LayOut(assets);
-                    g.Emit(list, assets, scale * a.Y, rotation);
+                    g.Emit(list, assets, scale * scaleSoFar.Y, turnSoFar);
                     hits?.Add(g);
                 }
             }
             foreach (var child in obj.Children)
-                if (child.ActiveSelf) Visit(child, min, size, a, b, false);
+                if (child.ActiveSelf) Visit(child, min, size, toCanvas, scaleSoFar, turnSoFar, false);
         }
     }
 }

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Quillora.Platform.Engine;
+using Quillora.Platform.Rendering;
+using Quillora.Platform.Ui;
+using Raylib_cs;
+using EngineTexture = Quillora.Platform.Rendering.Texture;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Quillora.Desktop;
+
+/// <summary>
+/// The screen-space UI pass (order 100): draws the UI system's draw list with raylib — boxes (rounded, cut by
+/// fill), textures tinted and cut, and texts glyph by glyph at the positions of the shared layout, so the window
+/// breaks lines where a headless run does.
+/// </summary>
+internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
+{
+    /// <summary>Segments of a rounded corner or a ring.</summary>
+    private const int CurveSegments = 12;
+
+    private readonly RaylibFonts _fonts = new();
+    private readonly Dictionary<EngineTexture, (RlTexture Texture, int Revision)> _textures = new();
+
+    public int Order => 100;
+
+    public void Render(GameEngine engine)
+    {
+        var list = UiSystem.Of(engine).BuildDrawList();
+        foreach (var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case UiDrawKind.Box:
+                    DrawBox(c);
+                    break;
+                case UiDrawKind.Texture:
+                    DrawTexture(c);
+                    break;
+                case UiDrawKind.Text:
+                    DrawText(c);
+                    break;
+            }
+        }
+    }
+
+    private static Color ToColor(Color4 c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color(r, g, b, a);
+    }
+
+    private static ScreenRect Cut(ScreenRect r, FillMethod fill, float amount, int origin) => fill switch
+    {
+        FillMethod.Horizontal when origin == 0 => r with { Width = r.Width * amount },
+        FillMethod.Horizontal => r with { X = r.Right - r.Width * amount, Width = r.Width * amount },
+        FillMethod.Vertical when origin == 0 => r with { Y = r.Bottom - r.Height * amount, Height = r.Height * amount },
+        FillMethod.Vertical => r with { Height = r.Height * amount },
+        _ => r,
+    };
+
+    private static void DrawBox(UiDrawCommand c)
+    {
+        var colour = ToColor(c.Color);
+        if (colour.A == 0) return;
+        if (c.Fill == FillMethod.Radial360)
+        {
+            // raylib's angles run clockwise on the screen from +x; the ring starts at the top.
+            var radius = Math.Min(c.Rect.Width, c.Rect.Height) / 2;
+            Raylib.DrawCircleSector(c.Rect.Center, radius, -90, -90 + 360 * c.FillAmount, CurveSegments * 4, colour);
+            return;
+        }
+        var r = Cut(c.Rect, c.Fill, c.FillAmount, c.FillOrigin);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (c.Rotation != 0)
+        {
+            var origin = c.PivotPoint - new Vector2(r.X, r.Y);
+            Raylib.DrawRectanglePro(new Rectangle(c.PivotPoint.X, c.PivotPoint.Y, r.Width, r.Height), origin, -c.Rotation, colour);
+            return;
+        }
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var shorter = Math.Min(r.Width, r.Height);
+        if (c.CornerRadius > 0 && shorter > 0)
+            Raylib.DrawRectangleRounded(rect, Math.Min(1f, 2 * c.CornerRadius / shorter), CurveSegments, colour);
+        else
+            Raylib.DrawRectangleRec(rect, colour);
+    }
+
+    private void DrawTexture(UiDrawCommand c)
+    {
+        if (c.Texture is not { IsReleased: false } texture || TextureOf(texture) is not { } t) return;
+        var r = Cut(c.Rect, c.Fill == FillMethod.Radial360 ? FillMethod.None : c.Fill, c.FillAmount, c.FillOrigin);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        // The source follows the cut: the same fraction of the texture rectangle, from the same side.
+        var uv = c.Uv;
+        var fx0 = c.Rect.Width > 0 ? (r.X - c.Rect.X) / c.Rect.Width : 0;
+        var fx1 = c.Rect.Width > 0 ? (r.Right - c.Rect.X) / c.Rect.Width : 1;
+        var fy0 = c.Rect.Height > 0 ? (r.Y - c.Rect.Y) / c.Rect.Height : 0;
+        var fy1 = c.Rect.Height > 0 ? (r.Bottom - c.Rect.Y) / c.Rect.Height : 1;
+        var source = new Rectangle(
+            (uv.X + uv.Z * fx0) * t.Width, (uv.Y + uv.W * fy0) * t.Height,
+            uv.Z * (fx1 - fx0) * t.Width, uv.W * (fy1 - fy0) * t.Height);
+        var origin = c.Rotation != 0 ? c.PivotPoint - new Vector2(r.X, r.Y) : Vector2.Zero;
+        var dest = c.Rotation != 0 ? new Rectangle(c.PivotPoint.X, c.PivotPoint.Y, r.Width, r.Height) : new Rectangle(r.X, r.Y, r.Width, r.Height);
+        Raylib.DrawTexturePro(t, source, dest, origin, -c.Rotation, ToColor(c.Color));
+    }
+
+    private void DrawText(UiDrawCommand c)
+    {
+        if (c.FontPath.Length == 0 || c.FontSize <= 0) return;
+        var metrics = _fonts.Metrics(c.FontPath);
+        if (metrics is null) return;
+        // raylib sizes a font by its ascent-to-descent height, the layout by its em; this keeps glyphs and advances in step.
+        var drawSize = metrics.AscentToDescent(c.FontSize);
+        if (_fonts.For(c.FontPath, drawSize) is not { } atlas) return;
+        var colour = ToColor(c.Color);
+        foreach (var line in c.Lines)
+        {
+            if (line.VisibleLength <= 0) continue;
+            var x = c.Rect.X + line.X;
+            var y = c.Rect.Y + line.Y;
+            foreach (var cp in RaylibFonts.CodePoints(c.Text.Substring(line.FirstCharIndex, line.VisibleLength)))
+            {
+                if (cp != ' ') Raylib.DrawTextCodepoint(atlas.Font, cp, new Vector2(x, y), drawSize, colour);
+                x += metrics.Advance(cp, c.FontSize);
+            }
+        }
+    }
+
+    private RlTexture? TextureOf(EngineTexture texture)
+    {
+        if (_textures.TryGetValue(texture, out var known) && known.Revision == texture.Revision) return known.Texture;
+        if (texture is not Quillora.Platform.Rendering.Texture2D image) return null;
+        if (_textures.TryGetValue(texture, out var stale)) Raylib.UnloadTexture(stale.Texture);
+        var pixels = image.Pixels;
+        RlTexture uploaded;
+        fixed (byte* data = pixels.Rgba)
+        {
+            var rl = new Image { Data = data, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            uploaded = Raylib.LoadTextureFromImage(rl);
+        }
+        Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+        _textures[texture] = (uploaded, texture.Revision);
+        return uploaded;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (t, _) in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        _fonts.Dispose();
+    }
+}
