@@ -30,6 +30,14 @@ public sealed class TrackingBench : IBenchmark
 
     private const int Seed = 20261222;
 
+    /// <summary>Pages of a whole book, for detection time with many targets, and the poses tried with them.</summary>
+    private const int BookPages = 16;
+
+    private const int BookCases = 150;
+
+    /// <summary>Frames run before timing starts.</summary>
+    private const int WarmUpFrames = 30;
+
     public string Name => "tracking";
 
     public void Run(BenchReport report)
@@ -42,9 +50,8 @@ public sealed class TrackingBench : IBenchmark
         var frame = new ImageData(desk.Width, desk.Height);
 
         Recognition(report, desk, recognizer, frame);
-        var naive = Tracking(report, desk, recognizer, frame);
+        Tracking(report, desk, recognizer, frame);
         FalseDetections(report, recognizer, pages, frame);
-        _ = naive;
     }
 
     private static void Recognition(BenchReport report, VirtualDesk desk, PageRecognizer recognizer, ImageData frame)
@@ -62,6 +69,16 @@ public sealed class TrackingBench : IBenchmark
             var page = random.Next(PageCount);
             desk.ShowPage(page);
             cases.Add((page, TrackingScenes.RandomPose(desk, random)));
+        }
+
+        // Warm-up, so the timings show compiled code rather than the first calls.
+        foreach (var (page, pose) in cases.Take(WarmUpFrames))
+        {
+            desk.ShowPage(page);
+            desk.Pose = pose;
+            desk.RenderInto(frame);
+            recognizer.Reset();
+            recognizer.Process(frame);
         }
 
         var found = 0;
@@ -90,14 +107,37 @@ public sealed class TrackingBench : IBenchmark
                 missed.Add($"page {page} {pose} status {seen.Status} error {error:0.0}");
             }
         }
-        report.Note($"{cases.Count} poses ({fixedCount} fixed), tilt ≤ {TrackingScenes.MaxTilt}°, area {TrackingScenes.MinArea:P0}–{TrackingScenes.MaxArea:P0}, noise σ {desk.NoiseSigma}, blur σ {desk.BlurSigma}");
+        report.Note($"{PageCount} pages registered; {cases.Count} poses ({fixedCount} fixed), tilt ≤ {TrackingScenes.MaxTilt}°, area {TrackingScenes.MinArea:P0}–{TrackingScenes.MaxArea:P0}, noise σ {desk.NoiseSigma}, blur σ {desk.BlurSigma}");
         foreach (var m in missed) report.Note("missed: " + m);
         report.Figure("recognition_rate", 100.0 * found / cases.Count, "%");
         report.Figure("corner_error_median", Median(errors), "px");
         report.Figure("detection_ms_median", Median(times), "ms");
+
+        // The same detections with a whole book's worth of pages registered.
+        using var book = new PageRecognizer();
+        for (var i = 0; i < BookPages; i++)
+        {
+            var image = i < PageCount ? desk.Pages[i].Image : ProceduralPage.Create(2000 + i);
+            book.RegisterTarget("book", $"page{i}", image, 0.2);
+        }
+        var bookTimes = new List<double>();
+        var bookFound = 0;
+        foreach (var (page, pose) in cases.Take(BookCases))
+        {
+            desk.ShowPage(page);
+            desk.Pose = pose;
+            desk.RenderInto(frame);
+            book.Reset();
+            var watch = Stopwatch.StartNew();
+            var o = book.Process(frame);
+            bookTimes.Add(watch.Elapsed.TotalMilliseconds);
+            if (o[page].Status == TrackingStatus.Detected && o.Count(x => x.HasPose) == 1) bookFound++;
+        }
+        report.Figure($"detection_ms_median_{BookPages}_pages", Median(bookTimes), "ms");
+        report.Figure($"recognition_rate_{BookPages}_pages", 100.0 * bookFound / Math.Min(BookCases, cases.Count), "%");
     }
 
-    private static double Tracking(BenchReport report, VirtualDesk desk, PageRecognizer recognizer, ImageData frame)
+    private static void Tracking(BenchReport report, VirtualDesk desk, PageRecognizer recognizer, ImageData frame)
     {
         var random = new Random(Seed + 1);
         var tracked = new List<double>();
@@ -152,7 +192,7 @@ public sealed class TrackingBench : IBenchmark
         report.Figure("tracked_share", 100.0 * continuity / Math.Max(1, afterFirst), "%");
         report.Figure("tracking_corner_error_median", Median(trackErrors), "px");
         report.Compare("tracking_ms_median", Median(tracked), Median(naive), "ms");
-        return Median(naive);
+        report.Compare("tracking_ms_mean", tracked.Average(), naive.Average(), "ms");
     }
 
     private static void FalseDetections(BenchReport report, PageRecognizer recognizer, List<VirtualDeskPage> pages, ImageData frame)

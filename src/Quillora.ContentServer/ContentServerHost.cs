@@ -7,7 +7,6 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Quillora.ContentServer;
 
@@ -40,8 +39,11 @@ public sealed class ContentServerHost : IAsyncDisposable
             throw new DirectoryNotFoundException($"content root \"{options.Root}\" does not exist");
         var root = RealPath.Resolve(options.Root) ?? throw new IOException($"content root \"{options.Root}\" cannot be resolved");
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
-        builder.Logging.ClearProviders();
+        // The empty builder reads no configuration files or variables: nothing in the served folder or the
+        // environment can reconfigure the server.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.ShutdownTimeout);

@@ -1,17 +1,16 @@
-using System.Buffers;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Quillora.ContentServer;
 
 /// <summary>
-/// Sends file bodies in large pieces read straight from the page cache. The framework's fallback copies in
-/// 16 KB steps with an asynchronous file read each, which costs thread-pool work that an app embedding the
-/// server (and downloading from it) then lacks.
+/// Sends file bodies in large pieces read straight from the file into the response's own buffers. The
+/// framework's fallback copies in 16 KB steps with an asynchronous file read and an extra copy each, which costs
+/// thread-pool work that an app embedding the server (and downloading from it) then lacks.
 /// </summary>
 public sealed class LargeChunkFileSender : IHttpResponseBodyFeature
 {
     /// <summary>Bytes read and written per step.</summary>
-    private const int ChunkSize = 256 * 1024;
+    private const int ChunkSize = 1024 * 1024;
 
     private readonly IHttpResponseBodyFeature _inner;
 
@@ -31,23 +30,21 @@ public sealed class LargeChunkFileSender : IHttpResponseBodyFeature
     {
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         var remaining = count ?? (RandomAccess.GetLength(handle) - offset);
-        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
-        try
+        var writer = _inner.Writer;
+        while (remaining > 0)
         {
-            while (remaining > 0)
-            {
-                var n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(ChunkSize, remaining)), offset);
-                // A file cut short while it is sent must end the response early, never pad it or hang.
-                if (n == 0)
-                    throw new IOException($"\"{path}\" became shorter while it was sent");
-                await _inner.Stream.WriteAsync(buffer.AsMemory(0, n), cancellationToken).ConfigureAwait(false);
-                offset += n;
-                remaining -= n;
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
+            // Read straight into the response's own buffer: one copy fewer than reading into ours and writing it.
+            var memory = writer.GetMemory((int)Math.Min(ChunkSize, remaining));
+            var n = RandomAccess.Read(handle, memory.Span[..(int)Math.Min(memory.Length, remaining)], offset);
+            // A file cut short while it is sent must end the response early, never pad it or hang.
+            if (n == 0)
+                throw new IOException($"\"{path}\" became shorter while it was sent");
+            writer.Advance(n);
+            var flush = await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
+            if (flush.IsCanceled || flush.IsCompleted)
+                throw new OperationCanceledException("the response was closed while a file was sent");
+            offset += n;
+            remaining -= n;
         }
     }
 }

@@ -302,6 +302,26 @@ public sealed class DeliveryTests : IAsyncLifetime
         Assert.NotNull(service.Catalogue.Find("Lion"));
     }
 
+    [Fact]
+    public async Task ALibraryInASubfolderIsFoundWithOrWithoutTheTrailingSlash()
+    {
+        using var parent = new TempFolder();
+        foreach (var file in Directory.EnumerateFiles(_h.Library.Root, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(parent.Path, "library", Path.GetRelativePath(_h.Library.Root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        await using var server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = parent.Path });
+
+        foreach (var address in new[] { "library", "library/" })
+        {
+            var service = await _h.ReadyServiceAsync(new Uri(server.BaseAddress, address));
+            var op = await Finished(service.DownloadDependencies("Fox"));
+            Assert.True(op.Status == DeliveryStatus.Succeeded, op.ExceptionText);
+        }
+    }
+
     [Theory]
     [InlineData("Nope")]
     [InlineData("lion")]

@@ -197,6 +197,40 @@ public sealed class WebRequesterTests : IClassFixture<ScriptedServer>, IDisposab
     }
 
     [Fact]
+    public async Task AServerThatIgnoresRangesSendsTheWholeFileAndTheResultIsStillVerified()
+    {
+        var target = _folder.Combine("zeros.bin");
+        var part = _folder.Combine("zeros.part");
+        File.WriteAllBytes(part, new byte[123_456]);
+        var sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(new byte[500_000]));
+
+        var op = await Finished(_web.DownloadVerified(At("bytes/500000"), target, part, 500_000, sha));
+
+        Assert.Equal(WebErrorKind.None, op.Error);
+        Assert.Equal(500_000, op.Result!.BytesReceived);
+        Assert.Equal(500_000, new FileInfo(target).Length);
+        Assert.False(File.Exists(part));
+    }
+
+    [Theory]
+    [InlineData(500_000, "0000000000000000000000000000000000000000000000000000000000000000", "SHA-256 mismatch")]
+    [InlineData(400_000, null, "Size mismatch")]
+    [InlineData(500_000, "not hex", "malformed")]
+    public async Task AVerifiedDownloadThatDoesNotMatchLeavesNeitherTargetNorPart(long size, string? sha, string error)
+    {
+        var target = _folder.Combine("zeros.bin");
+        var part = _folder.Combine("zeros.part");
+        sha ??= Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(new byte[size]));
+
+        var op = await Finished(_web.DownloadVerified(At("bytes/500000"), target, part, size, sha));
+
+        Assert.Equal(WebErrorKind.DataError, op.Error);
+        Assert.Contains(error, op.ErrorText);
+        Assert.False(File.Exists(target));
+        Assert.False(File.Exists(part));
+    }
+
+    [Fact]
     public async Task AMemoryDownloadLargerThanTheLimitFails()
     {
         using var web = new WebRequester(new WebRequestSettings { MaxMemoryBytes = 1000 });

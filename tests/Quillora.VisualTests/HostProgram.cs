@@ -3,12 +3,13 @@ using Quillora.Desktop.Scene3D;
 
 namespace Quillora.VisualTests;
 
-/// <summary>Started by the visual tests inside xvfb-run as "--host SCENE CONTENT SECONDS SCREENSHOT" or "--stereo SCREENSHOT".</summary>
+/// <summary>Started by the visual tests inside xvfb-run as "--host SCENE CONTENT SECONDS SCREENSHOT", "--stereo SCREENSHOT" or "--ar SCREENSHOT".</summary>
 public static class HostProgram
 {
     public static int Main(string[] args)
     {
         if (args is ["--stereo", var shot]) return SceneShot.Run(StereoScene.Build, 0.5, shot, 640, 360);
+        if (args is ["--ar", var arShot]) return SceneShot.Run(ArDeskScene.Build, 1.0, arShot, 640, 480);
         if (args.Length != 5 || args[0] != "--host")
         {
             Console.Error.WriteLine("usage: --host SCENE CONTENT SECONDS SCREENSHOT | --stereo SCREENSHOT");

@@ -13,11 +13,14 @@ namespace Quillora.Desktop.Scene3D;
 /// <summary>
 /// Draws the 3D pass through raylib: cameras into render textures or viewports of the window, with their own view and
 /// projection matrices (raylib's matrices are column form, as ours); meshes uploaded to the GPU on first draw and
-/// after each change. Render targets are 8-bit RGBA with a depth buffer; depth bits, mip count and anti-aliasing
-/// samples are kept as values. Back faces are not culled, so either winding shows.
+/// after each change. Render targets are 8-bit RGBA with a 24-bit depth buffer and the mip levels asked for; depth
+/// bits, colour format and anti-aliasing samples are kept as values. Back faces are not culled, so either winding shows.
 /// </summary>
 internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 {
+    /// <summary>Frames (about 5 s at 60 Hz) after which a GPU copy nobody drew is freed.</summary>
+    private const long IdleFrames = 300;
+
     /// <summary>Raylib meshes index with 16 bits.</summary>
     private const int MaxVertices = ushort.MaxValue + 1;
 
@@ -26,6 +29,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new();
     private readonly HashSet<EngineMesh> _tooLarge = new();
     private readonly Dictionary<string, (Font Font, HashSet<int> Codepoints)> _fonts = new();
+    private readonly Dictionary<object, long> _lastUse = new();
+    private long _frame;
     private readonly HashSet<string> _badFonts = new();
     private RaylibShaderSet? _shaders;
     private int _screenWidth;
@@ -38,6 +43,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         _screenWidth = Raylib.GetRenderWidth();
         _screenHeight = Raylib.GetRenderHeight();
         if (_screenWidth <= 0) (_screenWidth, _screenHeight) = (screenWidth, screenHeight);
+        _frame++;
         ReleaseDropped();
     }
 
@@ -119,9 +125,10 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     public void EndCamera()
     {
         Rlgl.DrawRenderBatchActive();
-        if (_current is { Target: not null })
+        if (_current is { Target: { } target })
         {
             Raylib.EndTextureMode();
+            if (target.MipCount > 1) MakeMipmaps(target);
         }
         else
         {
@@ -233,8 +240,23 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
+    /// <summary>Honours a target's mip count: the levels are rebuilt after each camera drew into it.</summary>
+    private void MakeMipmaps(RenderTarget target)
+    {
+        var rt = TargetOf(target);
+        var mipmaps = 1;
+        Rlgl.GenTextureMipmaps(rt.Texture.Id, rt.Texture.Width, rt.Texture.Height, rt.Texture.Format, &mipmaps);
+        if (mipmaps > 1 && rt.Texture.Mipmaps != mipmaps)
+        {
+            rt.Texture.Mipmaps = mipmaps;
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
+            _targets[target] = rt;
+        }
+    }
+
     private RenderTexture2D TargetOf(RenderTarget target)
     {
+        _lastUse[target] = _frame;
         if (_targets.TryGetValue(target, out var rt)) return rt;
         rt = Raylib.LoadRenderTexture(target.Width, target.Height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
@@ -246,6 +268,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     {
         if (texture is RenderTarget target) return TargetOf(target).Texture;
         if (texture is not Platform.Rendering.Texture2D image) return DefaultTexture();
+        _lastUse[texture] = _frame;
         if (_textures.TryGetValue(texture, out var known))
         {
             if (known.Revision == texture.Revision) return known.Texture;
@@ -268,6 +291,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
 
     private bool TryMeshOf(EngineMesh mesh, out RlMesh gpu)
     {
+        _lastUse[mesh] = _frame;
         if (_meshes.TryGetValue(mesh, out var known) && known.Revision == mesh.Revision)
         {
             gpu = known.Mesh;
@@ -317,17 +341,33 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         return m;
     }
 
+    /// <summary>
+    /// Frees GPU copies of released textures and targets, and of any mesh, texture or target not drawn for
+    /// <see cref="IdleFrames"/> frames: the engine side drops its objects without telling the backend (a rebuilt eye
+    /// target, a replaced mesh), and they would otherwise stay on the GPU for good. A freed one that is drawn again is
+    /// uploaded again (a render target then starts cleared).
+    /// </summary>
     private void ReleaseDropped()
     {
-        foreach (var (texture, entry) in _textures.Where(p => p.Key.IsReleased).ToList())
+        bool Idle(object key) => !_lastUse.TryGetValue(key, out var used) || _frame - used > IdleFrames;
+        foreach (var (texture, entry) in _textures.Where(p => p.Key.IsReleased || Idle(p.Key)).ToList())
         {
             Raylib.UnloadTexture(entry.Texture);
             _textures.Remove(texture);
+            _lastUse.Remove(texture);
         }
-        foreach (var (target, rt) in _targets.Where(p => p.Key.IsReleased).ToList())
+        foreach (var (target, rt) in _targets.Where(p => p.Key.IsReleased || Idle(p.Key)).ToList())
         {
             Raylib.UnloadRenderTexture(rt);
             _targets.Remove(target);
+            _lastUse.Remove(target);
+        }
+        if (_frame % IdleFrames != 0) return;
+        foreach (var (mesh, entry) in _meshes.Where(p => Idle(p.Key)).ToList())
+        {
+            Raylib.UnloadMesh(entry.Mesh);
+            _meshes.Remove(mesh);
+            _lastUse.Remove(mesh);
         }
     }
 

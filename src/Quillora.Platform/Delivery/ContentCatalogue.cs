@@ -55,25 +55,37 @@ public sealed partial class ContentCatalogue
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw Bad("the top level is not an object");
-            if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out var f) || f != Format)
-                throw Bad($"\"format\" is not {Format}");
-            if (!root.TryGetProperty("packs", out var packs) || packs.ValueKind != JsonValueKind.Array)
-                throw Bad("\"packs\" is not a list");
-            var list = new List<PackEntry>();
-            var labels = new HashSet<string>(StringComparer.Ordinal);
-            var byName = new Dictionary<string, PackFile>(StringComparer.Ordinal);
-            foreach (var pack in packs.EnumerateArray())
+            try
             {
-                var entry = ReadPack(pack, list.Count, byName);
-                if (!labels.Add(entry.Label))
-                    throw Bad($"pack \"{entry.Label}\" is listed twice");
-                list.Add(entry);
+                return Read(doc.RootElement);
             }
-            return new ContentCatalogue(list);
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+            {
+                // A value of an unexpected kind that a check above missed still ends as a catalogue error.
+                throw new ContentDeliveryException($"Malformed catalogue: {e.Message}", e);
+            }
         }
+    }
+
+    private static ContentCatalogue Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw Bad("the top level is not an object");
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var f) || f != Format)
+            throw Bad($"\"format\" is not {Format}");
+        if (!root.TryGetProperty("packs", out var packs) || packs.ValueKind != JsonValueKind.Array)
+            throw Bad("\"packs\" is not a list");
+        var list = new List<PackEntry>();
+        var labels = new HashSet<string>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, PackFile>(StringComparer.Ordinal);
+        foreach (var pack in packs.EnumerateArray())
+        {
+            var entry = ReadPack(pack, list.Count, byName);
+            if (!labels.Add(entry.Label))
+                throw Bad($"pack \"{entry.Label}\" is listed twice");
+            list.Add(entry);
+        }
+        return new ContentCatalogue(list);
     }
 
     /// <summary>Writes the catalogue in its file format (used by tools and tests that build a library).</summary>
@@ -142,7 +154,7 @@ public sealed partial class ContentCatalogue
         var name = file.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         if (!IsSafeName(name))
             throw Bad($"pack \"{label}\" has an unsafe or missing file name \"{name}\"");
-        if (!file.TryGetProperty("size", out var s) || !s.TryGetInt64(out var size) || size < 0 || size > MaxFileSize)
+        if (!file.TryGetProperty("size", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out var size) || size < 0 || size > MaxFileSize)
             throw Bad($"\"{name}\" of pack \"{label}\" has no valid \"size\"");
         var sha = file.TryGetProperty("sha256", out var h) && h.ValueKind == JsonValueKind.String ? h.GetString()! : "";
         if (!ShaPattern().IsMatch(sha))

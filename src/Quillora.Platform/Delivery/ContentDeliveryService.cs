@@ -15,6 +15,7 @@ public sealed class ContentDeliveryService : IDisposable
     private static readonly TimeSpan ProgressInterval = TimeSpan.FromMilliseconds(50);
 
     private readonly WebRequester _requester;
+    private readonly Uri _server;
     private readonly ConcurrentDictionary<string, SemaphoreSlim> _fileGates = new(StringComparer.Ordinal);
     private readonly Lock _initGate = new();
     private DeliveryOperation<ContentCatalogue>? _initialize;
@@ -23,6 +24,8 @@ public sealed class ContentDeliveryService : IDisposable
     public ContentDeliveryService(ContentDeliverySettings settings)
     {
         Settings = settings;
+        // File names are relative to the root folder, so the root must end with "/" or its last segment would be dropped.
+        _server = settings.ServerAddress.AbsoluteUri.EndsWith('/') ? settings.ServerAddress : new Uri(settings.ServerAddress.AbsoluteUri + "/");
         Cache = new DeviceCache(settings.CacheFolder);
         _requester = new WebRequester(new WebRequestSettings { Timeout = settings.Timeout, MaxMemoryBytes = ContentCatalogue.MaxBytes });
     }
@@ -116,7 +119,7 @@ public sealed class ContentDeliveryService : IDisposable
 
     private async Task<ContentCatalogue> InitializeCoreAsync(DeliveryOperation<ContentCatalogue> op)
     {
-        var web = _requester.Get(new Uri(Settings.ServerAddress, ContentCatalogue.FileName).AbsoluteUri);
+        var web = _requester.Get(new Uri(_server, ContentCatalogue.FileName).AbsoluteUri);
         await using (op.CancelToken.Register(web.Abort))
             await web.Completion.ConfigureAwait(false);
         op.CancelToken.ThrowIfCancellationRequested();
@@ -184,7 +187,7 @@ public sealed class ContentDeliveryService : IDisposable
         var part = Cache.PartPathOf(file);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         Directory.CreateDirectory(Cache.PartialFolder);
-        var address = new Uri(Settings.ServerAddress, string.Join('/', file.Name.Split('/').Select(Uri.EscapeDataString)));
+        var address = new Uri(_server, string.Join('/', file.Name.Split('/').Select(Uri.EscapeDataString)));
         var web = _requester.DownloadVerified(address.AbsoluteUri, target, part, file.Size, file.Sha256);
         await using (op.CancelToken.Register(web.Abort))
         {

@@ -40,6 +40,14 @@ public sealed class InputState
 
     private float _wheelPending;
 
+    /// <summary>Secondary (right) mouse button is held.</summary>
+    public bool SecondaryHeld { get; private set; }
+
+    private bool? _secondaryPending;
+
+    /// <summary>Feeds the secondary (right) mouse button going down or up.</summary>
+    public void FeedSecondary(bool down) => _secondaryPending = down;
+
     public bool KeyPressed(Key key) => _pressed.Contains(key);
 
     public bool KeyReleased(Key key) => _released.Contains(key);
@@ -92,6 +100,8 @@ public sealed class InputState
         }
         Wheel = _wheelPending;
         _wheelPending = 0;
+        if (_secondaryPending is { } secondary) SecondaryHeld = secondary;
+        _secondaryPending = null;
         _pressed = new HashSet<Key>(_pressedPending);
         _released = new HashSet<Key>(_releasedPending);
         _pressedPending.Clear();

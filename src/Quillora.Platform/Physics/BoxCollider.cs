@@ -7,7 +7,7 @@ namespace Quillora.Platform.Physics;
 /// A box that ray casts can hit: <see cref="Size"/> around <see cref="Center"/> in its object's own space (so it
 /// turns and scales with the object), on the object's layer. Only live (active, enabled) colliders are hit.
 /// </summary>
-public sealed class BoxCollider : Component
+public sealed class BoxCollider : Component, ISwitchableContent
 {
     /// <summary>Edge lengths in the object's own units.</summary>
     public Vector3 Size { get; set; } = Vector3.One;

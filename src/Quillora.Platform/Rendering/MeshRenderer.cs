@@ -10,7 +10,7 @@ namespace Quillora.Platform.Rendering;
 /// <see cref="TexturePath"/>, made at creation when no material was given.
 /// </summary>
 [Requires(typeof(MeshHolder))]
-public sealed class MeshRenderer : Component, IWorldDrawable
+public sealed class MeshRenderer : Component, IWorldDrawable, ISwitchableContent
 {
     private List<Material> _materials = new();
 

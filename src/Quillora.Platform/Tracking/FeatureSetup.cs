@@ -9,7 +9,7 @@ namespace Quillora.Platform.Tracking;
 public sealed class FeatureSetup : IDisposable
 {
     /// <summary>Keypoints kept per camera frame: enough for a page filling 15 % of the frame, few enough for one core.</summary>
-    public const int FrameFeatureCount = 1000;
+    public const int FrameFeatureCount = 800;
 
     /// <summary>Keypoints kept per reference image at its working size.</summary>
     public const int ReferenceFeatureCount = 1000;
@@ -17,13 +17,20 @@ public sealed class FeatureSetup : IDisposable
     /// <summary>Pyramid step between keypoint scales; 1.2 keeps neighbouring scales similar enough to match.</summary>
     public const float PyramidScale = 1.2f;
 
-    /// <summary>Pyramid levels: 8 steps of 1.2 cover pages from a third to over three times the reference size.</summary>
+    /// <summary>Pyramid levels of a reference: 8 steps of 1.2 reach down to a page a third of its working size.</summary>
     public const int PyramidLevels = 8;
+
+    /// <summary>
+    /// Pyramid levels of a frame: the reference's levels already cover pages smaller than the working size, so the
+    /// frame needs only the steps for pages up to twice that size.
+    /// </summary>
+    public const int FramePyramidLevels = 5;
 
     /// <summary>FAST corner threshold; lower than the usual 20 so blurred, noisy frames still give corners.</summary>
     public const int CornerThreshold = 12;
 
-    public FeatureSetup(string name, Feature2D frameDetector, Feature2D referenceDetector, DescriptorMatcher matcher)
+    /// <summary>A setup; without a matcher, binary descriptors are matched through a hashed index.</summary>
+    public FeatureSetup(string name, Feature2D frameDetector, Feature2D referenceDetector, DescriptorMatcher? matcher = null)
     {
         Name = name;
         FrameDetector = frameDetector;
@@ -40,20 +47,19 @@ public sealed class FeatureSetup : IDisposable
     /// <summary>Detects and describes keypoints in reference images.</summary>
     public Feature2D ReferenceDetector { get; }
 
-    /// <summary>Matches frame descriptors against the registered targets' descriptors.</summary>
-    public DescriptorMatcher Matcher { get; }
+    /// <summary>An OpenCV matcher for frame against reference descriptors, or null for the hashed index of binary descriptors.</summary>
+    public DescriptorMatcher? Matcher { get; }
 
-    /// <summary>ORB keypoints with binary descriptors and a brute-force Hamming matcher: fast on one core.</summary>
+    /// <summary>ORB keypoints with binary descriptors, matched through the hashed index: fast on one core.</summary>
     public static FeatureSetup CreateOrb() => new(
         $"orb-{ReferenceFeatureCount}-{PyramidScale}-{PyramidLevels}-{CornerThreshold}",
-        ORB.Create(FrameFeatureCount, PyramidScale, PyramidLevels, fastThreshold: CornerThreshold),
-        ORB.Create(ReferenceFeatureCount, PyramidScale, PyramidLevels, fastThreshold: CornerThreshold),
-        new BFMatcher(NormTypes.Hamming));
+        ORB.Create(FrameFeatureCount, PyramidScale, FramePyramidLevels, fastThreshold: CornerThreshold),
+        ORB.Create(ReferenceFeatureCount, PyramidScale, PyramidLevels, fastThreshold: CornerThreshold));
 
     public void Dispose()
     {
         FrameDetector.Dispose();
         ReferenceDetector.Dispose();
-        Matcher.Dispose();
+        Matcher?.Dispose();
     }
 }

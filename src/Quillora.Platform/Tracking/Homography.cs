@@ -52,6 +52,24 @@ internal static class Homography
         return result;
     }
 
+    /// <summary>The inverse, or null for a singular matrix.</summary>
+    public static double[]? Invert(IReadOnlyList<double> m)
+    {
+        double a = m[0], b = m[1], c = m[2], d = m[3], e = m[4], f = m[5], g = m[6], h = m[7], i = m[8];
+        var A = e * i - f * h;
+        var B = -(d * i - f * g);
+        var C = d * h - e * g;
+        var det = a * A + b * B + c * C;
+        if (Math.Abs(det) < 1e-12) return null;
+        var s = 1 / det;
+        return
+        [
+            A * s, -(b * i - c * h) * s, (b * f - c * e) * s,
+            B * s, (a * i - c * g) * s, -(a * f - c * d) * s,
+            C * s, -(a * h - b * g) * s, (a * e - b * d) * s,
+        ];
+    }
+
     /// <summary>A translation by (dx, dy).</summary>
     public static double[] Translation(double dx, double dy) => [1, 0, dx, 0, 1, dy, 0, 0, 1];
 

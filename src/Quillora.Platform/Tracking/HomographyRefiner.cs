@@ -11,19 +11,13 @@ namespace Quillora.Platform.Tracking;
 internal static class HomographyRefiner
 {
     /// <summary>Points kept for tracking; more cost time without improving the fit.</summary>
-    public const int MaxPoints = 120;
+    public const int MaxPoints = 80;
 
-    /// <summary>Keep this far from the frame border so the flow window stays inside the image.</summary>
-    private const int BorderMargin = 6;
+    /// <summary>Flow window for refinement, pixels; the estimate is within a few pixels of the truth.</summary>
+    private const int FlowWindow = 15;
 
-    /// <summary>Extra pixels around the warped page, so the flow window near the page edge sees real pixels.</summary>
-    private const int RoiMargin = 16;
-
-    /// <summary>Flow window for refinement; the estimate is within a few pixels, so one pyramid level is enough.</summary>
-    private static readonly Size FlowWindow = new(15, 15);
-
-    /// <summary>Pyramid levels for refinement flow: covers estimates up to about 8 px off.</summary>
-    private const int FlowLevels = 1;
+    /// <summary>Half the side of a patch: half the window plus the largest error of an estimate we still correct, pixels.</summary>
+    private const int PatchRadius = 14;
 
     /// <summary>Reprojection error allowed for an agreeing point, pixels.</summary>
     public const double InlierThreshold = 2.0;
@@ -35,42 +29,56 @@ internal static class HomographyRefiner
     public const double MinInlierShare = 0.45;
 
     /// <summary>The refined homography (working pixels to frame pixels) with the agreeing point pairs, or null.</summary>
+    /// <remarks>
+    /// Only small patches around the points are warped, laid side by side in a mosaic, so the cost depends on the
+    /// number of points and not on how large the page appears.
+    /// </remarks>
     public static RefinedHomography? Refine(ReferenceFeatures reference, double[] estimate, Mat frame)
     {
         var w = frame.Width;
         var h = frame.Height;
         var refPoints = new List<Point2f>(MaxPoints);
-        var predicted = new List<Point2f>(MaxPoints);
+        var predicted = new List<Point2d>(MaxPoints);
         foreach (var p in reference.TrackPoints)
         {
             if (!Homography.MapsInFront(estimate, p.X, p.Y)) continue;
             var q = Homography.Apply(estimate, p.X, p.Y);
-            if (q.X < BorderMargin || q.Y < BorderMargin || q.X > w - 1 - BorderMargin || q.Y > h - 1 - BorderMargin) continue;
+            if (q.X < PatchRadius || q.Y < PatchRadius || q.X > w - 1 - PatchRadius || q.Y > h - 1 - PatchRadius) continue;
             refPoints.Add(p);
-            predicted.Add(new Point2f((float)q.X, (float)q.Y));
+            predicted.Add(q);
             if (refPoints.Count == MaxPoints) break;
         }
         if (refPoints.Count < MinInliers) return null;
 
-        var minX = predicted.Min(p => p.X);
-        var minY = predicted.Min(p => p.Y);
-        var maxX = predicted.Max(p => p.X);
-        var maxY = predicted.Max(p => p.Y);
-        var x0 = Math.Max(0, (int)minX - RoiMargin);
-        var y0 = Math.Max(0, (int)minY - RoiMargin);
-        var x1 = Math.Min(w, (int)maxX + RoiMargin + 1);
-        var y1 = Math.Min(h, (int)maxY + RoiMargin + 1);
-        var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
+        const int cell = 2 * PatchRadius + 1;
+        var columns = (int)Math.Ceiling(Math.Sqrt(refPoints.Count));
+        var rows = (refPoints.Count + columns - 1) / columns;
+        var mosaicWidth = columns * cell;
+        var warpedPixels = new byte[rows * cell * mosaicWidth];
+        var livePixels = new byte[warpedPixels.Length];
+        var inverse = Homography.Invert(estimate);
+        if (inverse is null) return null;
+        var start = new Point2f[refPoints.Count];
+        var found = new Point2f[refPoints.Count];
+        var origins = new (int X, int Y)[refPoints.Count];
+        for (var i = 0; i < refPoints.Count; i++)
+        {
+            var ox = i % columns * cell;
+            var oy = i / columns * cell;
+            var q = predicted[i];
+            var fx = (int)Math.Round(q.X) - PatchRadius;
+            var fy = (int)Math.Round(q.Y) - PatchRadius;
+            origins[i] = (fx, fy);
+            // Both cells show the same frame pixels: the live picture, and the reference as the estimate puts it there.
+            PatchSampler.Warp(reference, inverse, fx, fy, cell, warpedPixels, mosaicWidth, ox, oy);
+            PatchSampler.Copy(frame, fx, fy, cell, livePixels, mosaicWidth, ox, oy);
+            start[i] = new Point2f((float)(ox + q.X - fx), (float)(oy + q.Y - fy));
+            found[i] = start[i];
+        }
+        using var warped = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, warpedPixels);
+        using var live = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, livePixels);
 
-        var toRoi = Homography.Multiply(Homography.Translation(-x0, -y0), estimate);
-        using var warpMat = Homography.ToMat(toRoi);
-        using var warped = new Mat();
-        Cv2.WarpPerspective(reference.Gray, warped, warpMat, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        using var live = new Mat(frame, roi);
-
-        var start = predicted.Select(p => new Point2f(p.X - x0, p.Y - y0)).ToArray();
-        var found = (Point2f[])start.Clone();
-        Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref found, out var status, out _, FlowWindow, FlowLevels,
+        Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref found, out var status, out _, new Size(FlowWindow, FlowWindow), 0,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01), OpticalFlowFlags.UseInitialFlow);
 
         var src = new List<Point2d>();
@@ -80,7 +88,13 @@ internal static class HomographyRefiner
         for (var i = 0; i < start.Length; i++)
         {
             if (status[i] == 0) continue;
-            var q = new Point2f(found[i].X + x0, found[i].Y + y0);
+            var ox = i % columns * cell;
+            var oy = i / columns * cell;
+            var dx = found[i].X - ox;
+            var dy = found[i].Y - oy;
+            // A point that ran out of its patch followed the neighbouring cell, not the page.
+            if (dx < 1 || dy < 1 || dx > cell - 2 || dy > cell - 2) continue;
+            var q = new Point2f((float)(origins[i].X + dx), (float)(origins[i].Y + dy));
             src.Add(new Point2d(refPoints[i].X, refPoints[i].Y));
             dst.Add(new Point2d(q.X, q.Y));
             srcF.Add(refPoints[i]);
@@ -108,6 +122,3 @@ internal static class HomographyRefiner
         return new RefinedHomography(Homography.FromMat(hMat), inRef.ToArray(), inFrame.ToArray());
     }
 }
-
-/// <summary>A homography from working reference pixels to frame pixels, with the point pairs that support it.</summary>
-internal sealed record RefinedHomography(double[] Matrix, Point2f[] ReferencePoints, Point2f[] FramePoints);

@@ -21,8 +21,8 @@ public sealed class PageRecognizer : IDisposable
     /// <summary>While some page is tracked, the others are searched for only every this many frames, to keep tracking cheap.</summary>
     public const int SearchIntervalFrames = 10;
 
-    /// <summary>Reference images with fewer keypoints than this cannot be told apart from chance matches.</summary>
-    public const int MinReferenceFeatures = 80;
+    /// <summary>Reference images with fewer distinctive keypoints than this cannot be told apart from chance matches.</summary>
+    public const int MinReferenceFeatures = 60;
 
     /// <summary>Lowe's ratio: a match counts only if clearly closer than the second-best candidate.</summary>
     public const float MatchRatio = 0.8f;
@@ -39,11 +39,18 @@ public sealed class PageRecognizer : IDisposable
     /// <summary>Below this many points the track is re-seeded from the reference corners through the current homography.</summary>
     public const int RefreshBelowPoints = 60;
 
+    /// <summary>
+    /// Every this many tracked frames the points are re-anchored on the reference picture: frame-to-frame flow drifts
+    /// by a fraction of a pixel per frame while the page turns, and re-anchoring takes that drift out.
+    /// </summary>
+    public const int ReanchorIntervalFrames = 5;
+
     private readonly FeatureSetup _setup;
     private readonly bool _ownsSetup;
     private readonly ReferenceFeatureCache _cache;
     private readonly List<TrackedTarget> _targets = [];
     private readonly List<TrackedTarget> _matcherTargets = [];
+    private readonly HashedBinaryMatcher _hashed = new();
     private bool _matcherStale = true;
     private Mat? _previous;
     private int _framesSinceSearch = int.MaxValue / 2;
@@ -78,7 +85,7 @@ public sealed class PageRecognizer : IDisposable
             throw new ArgumentException($"image target \"{name}\" is already registered in pack \"{pack}\"", nameof(name));
 
         var features = _cache.GetOrCompute(reference, _setup);
-        var registration = new TargetRegistration(pack, name, features.FeatureCount, MinReferenceFeatures);
+        var registration = new TargetRegistration(pack, name, features.DistinctFeatureCount, MinReferenceFeatures);
         _targets.Add(new TrackedTarget(registration, features, widthMetres));
         _matcherStale = true;
         return registration;
@@ -140,11 +147,16 @@ public sealed class PageRecognizer : IDisposable
     {
         var fit = PointTracker.Track(previous, current, t.ReferencePoints, t.FramePoints);
         if (fit is not null && !QuadCheck.IsPlausible(t.CornersOf(fit.Matrix), current.Width, current.Height)) fit = null;
-        if (fit is not null && fit.FramePoints.Length < RefreshBelowPoints)
+        var anchored = false;
+        if (fit is not null && (fit.FramePoints.Length < RefreshBelowPoints || t.FramesSinceAnchor + 1 >= ReanchorIntervalFrames))
         {
-            // Points fade as the hand covers them or they leave the frame; fresh ones from the reference are cheap.
+            // Points also fade as a hand covers them or they leave the frame; fresh ones from the reference are cheap.
             var fresh = HomographyRefiner.Refine(t.Features, fit.Matrix, current);
-            if (fresh is not null && fresh.FramePoints.Length > fit.FramePoints.Length) fit = fresh;
+            if (fresh is not null && (fresh.FramePoints.Length >= GoodTrackPoints || fresh.FramePoints.Length > fit.FramePoints.Length))
+            {
+                fit = fresh;
+                anchored = true;
+            }
         }
 
         if (fit is null)
@@ -160,6 +172,7 @@ public sealed class PageRecognizer : IDisposable
         }
 
         t.See(fit);
+        t.FramesSinceAnchor = anchored ? 0 : t.FramesSinceAnchor + 1;
         t.Status = fit.FramePoints.Length >= GoodTrackPoints ? TrackingStatus.Tracked : TrackingStatus.Limited;
     }
 
@@ -188,18 +201,14 @@ public sealed class PageRecognizer : IDisposable
         _setup.FrameDetector.DetectAndCompute(gray, null, out var keyPoints, descriptors);
         if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return;
 
-        var matches = _setup.Matcher.KnnMatch(descriptors, 2);
         var perTarget = new List<(Point2d Ref, Point2d Frame)>?[_matcherTargets.Count];
-        foreach (var pair in matches)
+        foreach (var (targetIndex, train, query) in Match(descriptors))
         {
-            if (pair.Length == 0) continue;
-            var best = pair[0];
-            if (pair.Length > 1 && best.Distance >= MatchRatio * pair[1].Distance) continue;
-            var target = _matcherTargets[best.ImgIdx];
+            var target = _matcherTargets[targetIndex];
             if (target.Status == TrackingStatus.Tracked) continue;
-            var list = perTarget[best.ImgIdx] ??= [];
-            var r = target.Features.KeyPoints[best.TrainIdx].Pt;
-            var f = keyPoints[best.QueryIdx].Pt;
+            var list = perTarget[targetIndex] ??= [];
+            var r = target.Features.KeyPoints[train].Pt;
+            var f = keyPoints[query].Pt;
             list.Add((new Point2d(r.X, r.Y), new Point2d(f.X, f.Y)));
         }
 
@@ -212,9 +221,23 @@ public sealed class PageRecognizer : IDisposable
             if (fit is null) continue;
             var wasSeen = target.Status != TrackingStatus.NoPose;
             target.See(fit);
+            target.FramesSinceAnchor = 0;
             target.Status = !wasSeen ? TrackingStatus.Detected
                 : fit.FramePoints.Length >= GoodTrackPoints ? TrackingStatus.Tracked : TrackingStatus.Limited;
         }
+    }
+
+    private IEnumerable<(int Target, int Train, int Query)> Match(Mat descriptors)
+    {
+        if (_setup.Matcher is null) return _hashed.Match(descriptors, MatchRatio);
+        var result = new List<(int, int, int)>();
+        foreach (var pair in _setup.Matcher.KnnMatch(descriptors, 2))
+        {
+            if (pair.Length == 0) continue;
+            if (pair.Length > 1 && pair[0].Distance >= MatchRatio * pair[1].Distance) continue;
+            result.Add((pair[0].ImgIdx, pair[0].TrainIdx, pair[0].QueryIdx));
+        }
+        return result;
     }
 
     private static RefinedHomography? Detect(TrackedTarget target, List<(Point2d Ref, Point2d Frame)> pairs, Mat gray)
@@ -234,15 +257,18 @@ public sealed class PageRecognizer : IDisposable
 
     private void RebuildMatcher()
     {
-        _setup.Matcher.Clear();
         _matcherTargets.Clear();
-        foreach (var t in _targets)
+        _matcherTargets.AddRange(_targets.Where(t => t.Registration.IsUsable));
+        if (_setup.Matcher is null)
         {
-            if (!t.Registration.IsUsable) continue;
-            _matcherTargets.Add(t);
-            _setup.Matcher.Add([t.Features.Descriptors]);
+            _hashed.Build(_matcherTargets.Select(t => t.Features.Descriptors).ToList());
         }
-        if (_matcherTargets.Count > 0) _setup.Matcher.Train();
+        else
+        {
+            _setup.Matcher.Clear();
+            foreach (var t in _matcherTargets) _setup.Matcher.Add([t.Features.Descriptors]);
+            if (_matcherTargets.Count > 0) _setup.Matcher.Train();
+        }
         _matcherStale = false;
     }
 

@@ -15,14 +15,33 @@ public sealed class ReferenceFeatures
     /// <summary>Corners kept for frame-to-frame tracking.</summary>
     public const int TrackCornerCount = 300;
 
+    /// <summary>
+    /// Reference keypoints are also taken from views of the page foreshortened along these directions (degrees),
+    /// so a page held at a steep tilt still matches: ORB itself copes only with about 30° of tilt.
+    /// </summary>
+    private static readonly double[] ViewDirections = [0, 45, 90, 135];
+
+    /// <summary>Foreshortening of those views: cos 48°, the middle of the tilts that frontal keypoints miss.</summary>
+    private const double ViewCompression = 0.67;
+
     /// <summary>Minimum corner strength relative to the strongest, so flat paper gives no corners.</summary>
     private const double TrackCornerQuality = 0.01;
 
     /// <summary>Minimum distance between tracking corners in working pixels, to spread them over the page.</summary>
     private const double TrackCornerSpacing = 8;
 
-    private ReferenceFeatures(int originalWidth, int originalHeight, Mat gray, KeyPoint[] keyPoints, Mat descriptors, Point2f[] trackPoints)
+    /// <summary>
+    /// A keypoint is distinctive when every keypoint elsewhere on the page (farther than this, working pixels) has a
+    /// clearly different descriptor: points along a plain line or a repeated pattern look alike and match anywhere.
+    /// </summary>
+    private const double DistinctRadius = 12;
+
+    /// <summary>Hamming distance (of 256 bits) from its closest look-alike elsewhere above which a keypoint is distinctive.</summary>
+    private const int DistinctDistance = 40;
+
+    private ReferenceFeatures(int originalWidth, int originalHeight, Mat gray, KeyPoint[] keyPoints, Mat descriptors, Point2f[] trackPoints, int distinct)
     {
+        DistinctFeatureCount = distinct;
         OriginalWidth = originalWidth;
         OriginalHeight = originalHeight;
         Gray = gray;
@@ -30,7 +49,13 @@ public sealed class ReferenceFeatures
         Descriptors = descriptors;
         TrackPoints = trackPoints;
         WorkingToOriginal = Homography.Resize(gray.Width, gray.Height, originalWidth, originalHeight);
+        GrayPixels = new byte[gray.Width * gray.Height];
+        using var packed = gray.IsContinuous() ? gray.Clone() : gray.Clone();
+        System.Runtime.InteropServices.Marshal.Copy(packed.Data, GrayPixels, 0, GrayPixels.Length);
     }
+
+    /// <summary>The grey working copy's pixels, row by row, for managed sampling.</summary>
+    internal byte[] GrayPixels { get; }
 
     /// <summary>Width of the registered image in pixels.</summary>
     public int OriginalWidth { get; }
@@ -53,8 +78,11 @@ public sealed class ReferenceFeatures
     /// <summary>Maps working pixels to the registered image's pixels.</summary>
     internal double[] WorkingToOriginal { get; }
 
-    /// <summary>Keypoints with descriptors; a page needs a minimum of them to be findable.</summary>
+    /// <summary>Keypoints with descriptors, from all views.</summary>
     public int FeatureCount => KeyPoints.Length;
+
+    /// <summary>Keypoints of the frontal view that look unlike any other part of the page; a page needs a minimum of them to be findable.</summary>
+    public int DistinctFeatureCount { get; }
 
     /// <summary>Computes the features of an RGBA reference image.</summary>
     public static ReferenceFeatures Compute(ImageData image, FeatureSetup setup)
@@ -67,10 +95,127 @@ public sealed class ReferenceFeatures
         else
             full.CopyTo(gray);
 
-        var descriptors = new Mat();
-        setup.ReferenceDetector.DetectAndCompute(gray, null, out var keyPoints, descriptors);
-        if (descriptors.Rows != keyPoints.Length) keyPoints = [];
+        var (keyPoints, descriptors, frontal) = DescribeViews(gray, setup.ReferenceDetector);
+        var distinct = CountDistinct(keyPoints, descriptors, frontal);
         var corners = Cv2.GoodFeaturesToTrack(gray, TrackCornerCount, TrackCornerQuality, TrackCornerSpacing, null!, 3, false, 0.04);
-        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners);
+        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners, distinct);
+    }
+
+    /// <summary>Counts the distinctive keypoints among the first <paramref name="count"/> (the frontal view's).</summary>
+    private static unsafe int CountDistinct(KeyPoint[] keyPoints, Mat descriptors, int count)
+    {
+        if (count == 0 || descriptors.Type() != MatType.CV_8UC1 || descriptors.Cols % 8 != 0) return count;
+        var words = descriptors.Cols / 8;
+        var bits = new ulong[count * words];
+        var step = (long)descriptors.Step();
+        var data = (byte*)descriptors.Data;
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(bits.AsSpan());
+        for (var r = 0; r < count; r++)
+            new ReadOnlySpan<byte>(data + r * step, words * 8).CopyTo(bytes.Slice(r * words * 8, words * 8));
+
+        var distinct = 0;
+        var radius2 = DistinctRadius * DistinctRadius;
+        for (var i = 0; i < count; i++)
+        {
+            var alike = false;
+            var p = keyPoints[i].Pt;
+            for (var j = 0; j < count && !alike; j++)
+            {
+                var q = keyPoints[j].Pt;
+                if ((p.X - q.X) * (p.X - q.X) + (p.Y - q.Y) * (p.Y - q.Y) <= radius2) continue;
+                var d = 0;
+                for (var w = 0; w < words; w++) d += System.Numerics.BitOperations.PopCount(bits[i * words + w] ^ bits[j * words + w]);
+                alike = d <= DistinctDistance;
+            }
+            if (!alike) distinct++;
+        }
+        return distinct;
+    }
+
+    /// <summary>Keypoints of the frontal view and the foreshortened views, all in frontal working pixels.</summary>
+    private static (KeyPoint[] KeyPoints, Mat Descriptors, int Frontal) DescribeViews(Mat gray, Feature2D detector)
+    {
+        var keyPoints = new List<KeyPoint>();
+        var rows = new List<Mat>();
+        AddView(gray, detector, null, keyPoints, rows);
+        var frontal = keyPoints.Count;
+        foreach (var direction in ViewDirections)
+        {
+            var (sin, cos) = Math.SinCos(direction * Math.PI / 180);
+            // Compress along the unit vector (cos, sin): A = I − (1 − c)·d·dᵀ.
+            var k = 1 - ViewCompression;
+            double a = 1 - k * cos * cos, b = -k * cos * sin, d = 1 - k * sin * sin;
+            double[] xs = [0, gray.Width, 0, gray.Width];
+            double[] ys = [0, 0, gray.Height, gray.Height];
+            var minX = Enumerable.Range(0, 4).Min(i => a * xs[i] + b * ys[i]);
+            var minY = Enumerable.Range(0, 4).Min(i => b * xs[i] + d * ys[i]);
+            var maxX = Enumerable.Range(0, 4).Max(i => a * xs[i] + b * ys[i]);
+            var maxY = Enumerable.Range(0, 4).Max(i => b * xs[i] + d * ys[i]);
+            double[] affine = [a, b, -minX, b, d, -minY];
+            AddView(gray, detector, affine, keyPoints, rows, new Size((int)Math.Ceiling(maxX - minX), (int)Math.Ceiling(maxY - minY)));
+        }
+
+        var descriptors = new Mat();
+        if (rows.Count > 0) Cv2.VConcat(rows.ToArray(), descriptors);
+        foreach (var r in rows) r.Dispose();
+        return (keyPoints.ToArray(), descriptors, frontal);
+    }
+
+    private static void AddView(Mat gray, Feature2D detector, double[]? affine, List<KeyPoint> keyPoints, List<Mat> rows, Size size = default)
+    {
+        using var view = new Mat();
+        if (affine is null) gray.CopyTo(view);
+        else
+        {
+            using var m = new Mat(2, 3, MatType.CV_64FC1);
+            for (var i = 0; i < 6; i++) m.Set(i / 3, i % 3, affine[i]);
+            Cv2.WarpAffine(gray, view, m, size, InterpolationFlags.Area, BorderTypes.Replicate);
+        }
+        var descriptors = new Mat();
+        detector.DetectAndCompute(view, null, out var found, descriptors);
+        if (descriptors.Rows != found.Length || found.Length == 0)
+        {
+            descriptors.Dispose();
+            return;
+        }
+
+        // Map keypoints back to the frontal view; keep the rows whose point lands on the page.
+        var det = affine is null ? 1 : affine[0] * affine[4] - affine[1] * affine[3];
+        var keep = new List<int>();
+        for (var i = 0; i < found.Length; i++)
+        {
+            var p = found[i].Pt;
+            double x = p.X, y = p.Y;
+            if (affine is not null)
+            {
+                var dx = x - affine[2];
+                var dy = y - affine[5];
+                x = (affine[4] * dx - affine[1] * dy) / det;
+                y = (-affine[3] * dx + affine[0] * dy) / det;
+            }
+            if (x < 0 || y < 0 || x > gray.Width - 1 || y > gray.Height - 1) continue;
+            keyPoints.Add(new KeyPoint((float)x, (float)y, found[i].Size, found[i].Angle, found[i].Response, found[i].Octave));
+            keep.Add(i);
+        }
+        if (keep.Count == found.Length)
+        {
+            rows.Add(descriptors);
+            return;
+        }
+        var kept = new Mat(keep.Count, descriptors.Cols, descriptors.Type());
+        CopyRows(descriptors, keep, kept);
+        descriptors.Dispose();
+        rows.Add(kept);
+    }
+
+    private static unsafe void CopyRows(Mat source, List<int> rows, Mat target)
+    {
+        var rowBytes = (int)(source.Cols * source.ElemSize());
+        var sourceStep = (long)source.Step();
+        var targetStep = (long)target.Step();
+        var from = (byte*)source.Data;
+        var to = (byte*)target.Data;
+        for (var i = 0; i < rows.Count; i++)
+            new ReadOnlySpan<byte>(from + rows[i] * sourceStep, rowBytes).CopyTo(new Span<byte>(to + i * targetStep, rowBytes));
     }
 }

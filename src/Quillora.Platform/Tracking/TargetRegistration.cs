@@ -11,7 +11,7 @@ public sealed class TargetRegistration
         IsUsable = featureCount >= requiredFeatures;
         Warning = IsUsable
             ? null
-            : $"image target \"{name}\" has too few features ({featureCount}, at least {requiredFeatures} needed) and will never be found";
+            : $"image target \"{name}\" has too few distinctive features ({featureCount}, at least {requiredFeatures} needed) and will never be found";
     }
 
     /// <summary>The pack of the target.</summary>
@@ -20,7 +20,7 @@ public sealed class TargetRegistration
     /// <summary>The target's name.</summary>
     public string Name { get; }
 
-    /// <summary>Features found in the reference image.</summary>
+    /// <summary>Distinctive features found in the reference image.</summary>
     public int FeatureCount { get; }
 
     /// <summary>False when the reference image has too few features; such a target is never found.</summary>

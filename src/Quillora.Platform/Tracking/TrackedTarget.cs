@@ -35,6 +35,9 @@ internal sealed class TrackedTarget
 
     public int InlierCount { get; private set; }
 
+    /// <summary>Frames followed by flow alone since the points were last fitted against the reference.</summary>
+    public int FramesSinceAnchor { get; set; }
+
     /// <summary>True while there are live points to follow into the next frame.</summary>
     public bool HasLivePoints => Status is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.Limited;
 

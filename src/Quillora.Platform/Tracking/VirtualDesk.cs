@@ -32,7 +32,7 @@ public sealed class VirtualDesk : IDisposable
     private readonly IReadOnlyList<VirtualDeskPage> _pages;
     private readonly Mat[] _pageImages;
     private readonly Mat _background;
-    private readonly RNG _rng;
+    private RNG _rng;
     private DeskPose _pose = DeskPose.Default;
 
     /// <summary>A desk with these pages; the seed fixes the desk's look and the noise sequence.</summary>

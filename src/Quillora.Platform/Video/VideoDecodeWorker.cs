@@ -131,14 +131,20 @@ internal sealed class VideoDecodeWorker : IDisposable
         lock (_gate) _spare.Push(image);
     }
 
+    /// <summary>
+    /// Tells the decoding thread to end; it closes the decoder itself. Not waited for: the thread may still be
+    /// fetching an address, and the main thread must not stall on a scene change.
+    /// </summary>
     public void Dispose()
     {
         lock (_gate)
         {
             _stopping = true;
+            foreach (var f in _frames)
+                if (f.Image is not null) _spare.Push(f.Image);
+            _frames.Clear();
             Monitor.PulseAll(_gate);
         }
-        _thread.Join(TimeSpan.FromSeconds(5));
     }
 
     private void Run()

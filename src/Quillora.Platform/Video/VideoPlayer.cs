@@ -29,6 +29,8 @@ public sealed class VideoPlayer : Component
     private string _source = "";
     private AudioSource? _audio;
     private bool _sizeWarned;
+    private VideoInfo? _probed;
+    private bool _probeFailed;
 
     /// <summary>A file path (relative ones inside the content folder) or an http/https address; setting another closes the current one.</summary>
     public string Source
@@ -40,6 +42,9 @@ public sealed class VideoPlayer : Component
             if (value == _source) return;
             Close();
             _source = value;
+            _probed = null;
+            _probeFailed = false;
+            SourcePath = "";
         }
     }
 
@@ -103,8 +108,51 @@ public sealed class VideoPlayer : Component
     /// <summary>Number of audio tracks of the file (0 when it has none or they cannot be read).</summary>
     public int AudioTrackCount => _info?.AudioTrackCount ?? 0;
 
-    /// <summary>The file or address being played: a full path for files.</summary>
+    /// <summary>The file or address being played: a full path for files (known once prepared or probed).</summary>
     public string SourcePath { get; private set; } = "";
+
+    /// <summary>True when a source is set (the player has a clip).</summary>
+    public bool HasClip => _source.Length > 0;
+
+    /// <summary>
+    /// The clip's details without playing: those of the prepared file, else (for a local file) read now by opening it
+    /// briefly on this thread, once per source. False when there is no source, for an address not yet prepared, or
+    /// when the file cannot be opened (logged with its name).
+    /// </summary>
+    public bool TryReadClipInfo(out VideoInfo info)
+    {
+        info = _info ?? _probed!;
+        if (info is not null) return true;
+        if (_source.Length == 0 || IsAddress(_source) || _probeFailed) return false;
+        if (!ContentFiles.TryResolve(_source, out var path))
+        {
+            _probeFailed = true;
+            return false;
+        }
+        try
+        {
+            using var decoder = VideoDecoder.Open(path);
+            var tracks = 0;
+            try
+            {
+                tracks = decoder.AudioTrackCount;
+            }
+            catch (MediaLoadException)
+            {
+                // Without readable sound tracks the picture's details still stand.
+            }
+            _probed = new VideoInfo(decoder.Width, decoder.Height, decoder.FrameRate, decoder.FrameCount, decoder.LengthSeconds, tracks);
+            SourcePath = path;
+            info = _probed;
+            return true;
+        }
+        catch (MediaLoadException e)
+        {
+            _probeFailed = true;
+            Log.Error(e.Message);
+            return false;
+        }
+    }
 
     /// <summary>The file's name without folder and extension (the clip's name).</summary>
     public string ClipName => _source.Length == 0 ? "" : Path.GetFileNameWithoutExtension(IsAddress(_source) ? new Uri(_source).AbsolutePath : _source);

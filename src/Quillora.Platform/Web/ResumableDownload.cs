@@ -41,7 +41,18 @@ internal sealed class ResumableDownload
             throw new WebFailure(WebErrorKind.DataError, "Expected size or SHA-256 is malformed", _trace.ToResponse());
         for (var attempt = 1; ; attempt++)
         {
-            var (resumed, digest, received) = await TransferAsync().ConfigureAwait(false);
+            (bool Resumed, string Digest, long Received) outcome;
+            try
+            {
+                outcome = await TransferAsync().ConfigureAwait(false);
+            }
+            catch (WebFailure f) when (f.Kind == WebErrorKind.DataError)
+            {
+                // Bytes that proved wrong, or a disk that cannot take them, are no base for a resume.
+                WebRequester.TryDelete(_partPath);
+                throw;
+            }
+            var (resumed, digest, received) = outcome;
             if (digest == _sha256)
             {
                 WebRequester.Local(() => File.Move(_partPath, _filePath, overwrite: true), _trace);

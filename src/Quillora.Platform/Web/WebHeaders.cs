@@ -32,7 +32,7 @@ public sealed class WebHeaders
     }
 
     /// <summary>Gathers the response's own and content headers.</summary>
-    public static WebHeaders From(HttpResponseMessage response)
+    internal static WebHeaders From(HttpResponseMessage response)
     {
         var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         Add(values, response.Headers);

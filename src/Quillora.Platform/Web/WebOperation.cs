@@ -27,7 +27,7 @@ public sealed class WebOperation : IPendingOperation
     /// <summary>True once the request has ended in any way.</summary>
     public bool IsDone => _done;
 
-    /// <summary>Downloaded fraction of the body, 0 to 1; 1 once done with success.</summary>
+    /// <summary>Downloaded fraction of the body, 0 to 1 (0 while the server gives no length); 1 once done with success.</summary>
     public float Progress => (float)Volatile.Read(ref _progress);
 
     /// <summary>Body bytes on hand so far (for resumed downloads, including those kept from earlier).</summary>

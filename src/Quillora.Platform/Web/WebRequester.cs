@@ -48,7 +48,7 @@ public sealed class WebRequester : IDisposable
             var length = response.Content.Headers.ContentLength;
             if (length > Settings.MaxMemoryBytes)
                 throw new WebFailure(WebErrorKind.DataError, $"Body of {length} bytes is larger than {Settings.MaxMemoryBytes}", trace.ToResponse());
-            using var memory = new MemoryStream(length is { } n ? (int)n : 0);
+            using var memory = new MemoryStream(length is { } n ? (int)Math.Min(n, Array.MaxLength) : 0);
             await CopyBodyAsync(response, memory, 0, length, op, trace, idle).ConfigureAwait(false);
             var bytes = memory.ToArray();
             ThrowOnErrorStatus(response, trace, bytes);

@@ -146,6 +146,47 @@ public sealed class CameraPassTests : IDisposable
         Assert.Equal(["Wall", "Mask"], DrawnBy(camera));
     }
 
+    [Theory]
+    [InlineData(CameraClearMode.Color, 0)]
+    [InlineData(CameraClearMode.DepthOnly, 200)]
+    [InlineData(CameraClearMode.Nothing, 200)]
+    public void OnlyColourClearsWipeTheTarget(CameraClearMode mode, byte expectedRed)
+    {
+        var camera = AddCamera("Eye");
+        camera.Target = new RenderTarget(2, 2);
+        camera.BackgroundColor = new Color4(0, 0, 0, 1);
+        camera.ClearMode = mode;
+        _backend.WritePixels(camera.Target, new Quillora.Platform.Media.ImageData(2, 2, Enumerable.Repeat((byte)200, 16).ToArray()));
+
+        _engine.Step(0.1);
+
+        Assert.Equal(expectedRed, _backend.ReadPixels(camera.Target).Rgba[0]);
+    }
+
+    [Fact]
+    public void AFailingDrawableIsLoggedAndTheOthersStillDraw()
+    {
+        AddQuad("Fine");
+        RenderingSystem.Of(_engine).AddDrawable(new FailingDrawable(_engine.CreateObject("Broken")));
+        var camera = AddCamera("Camera");
+
+        _engine.Step(0.1);
+
+        Assert.Equal(["Fine"], DrawnBy(camera));
+        Assert.Contains(_engine.Log.Texts(LogLevel.Error), e => e.Contains("\"Broken\"") && e.Contains("boom"));
+    }
+
+    private sealed class FailingDrawable(SceneObject owner) : IWorldDrawable
+    {
+        public SceneObject DrawOwner => owner;
+
+        public int DrawQueue => 2000;
+
+        public bool ShouldDraw => true;
+
+        public void Draw(RenderContext context) => throw new InvalidOperationException("boom");
+    }
+
     [Fact]
     public void MainCameraIsTheOneTaggedSo()
     {

@@ -89,6 +89,23 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
     }
 
     [Fact]
+    public void ClipDetailsAreReadWithoutPreparing()
+    {
+        _player.Source = _fixture.WithSound;
+
+        Assert.True(_player.HasClip);
+        Assert.True(_player.TryReadClipInfo(out var info));
+        Assert.Equal((64, 48, 20, 1), (info.Width, info.Height, info.FrameCount, info.AudioTrackCount));
+        Assert.Equal(Path.GetFullPath(_fixture.WithSound), _player.SourcePath);
+        Assert.False(_player.IsPrepared);
+        Assert.Empty(_events);
+
+        _player.Source = _fixture.Scratch.PathOf("absent.mp4");
+        Assert.False(_player.TryReadClipInfo(out _));
+        Assert.Contains(_engine.Log.Texts(LogLevel.Error), e => e.Contains("absent.mp4"));
+    }
+
+    [Fact]
     public void TimeAdvancesByTheEngineClockWhilePlayingAndPauseKeepsIt()
     {
         _player.Source = _fixture.WithSound;

@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Quillora.Platform.Tracking;
+
+/// <summary>
+/// Nearest-neighbour search for 256-bit binary descriptors (ORB's) by locality-sensitive hashing: each table keys a
+/// descriptor by a fixed random choice of its bits, so a query is compared only with the reference descriptors that
+/// share a key with it in some table. A whole book's pages then cost about as much as one page does by brute force.
+/// </summary>
+internal sealed class HashedBinaryMatcher
+{
+    /// <summary>Bytes of the descriptors this index takes.</summary>
+    public const int DescriptorBytes = 32;
+
+    /// <summary>Bits per hash key: 2^14 buckets, so a bucket holds a handful of a book's descriptors.</summary>
+    public const int KeyBits = 14;
+
+    /// <summary>
+    /// Hash tables: descriptors 30 of 256 bits apart share a key in one of 8 tables 4 times in 5. Each table costs a
+    /// cache miss per query, so more tables cost more than the matches they add; a page needs only a few dozen.
+    /// </summary>
+    public const int Tables = 8;
+
+    /// <summary>Largest distance of a match, bits of 256: beyond this two ORB descriptors show different things.</summary>
+    public const int MaxDistance = 80;
+
+    /// <summary>Fixed seed for the choice of key bits, so runs are repeatable.</summary>
+    private const int BitChoiceSeed = 4242;
+
+    private readonly int _keyBits;
+    private readonly int _tables;
+    private int[] _owner = [];
+    private int[] _ownerIndex = [];
+    private int[][] _bits = [];
+    private int[][] _bucketStart = [];
+    private int[][] _entries = [];
+    private Bits256[][] _entryDescriptors = [];
+
+    public HashedBinaryMatcher(int keyBits = KeyBits, int tables = Tables)
+    {
+        _keyBits = keyBits;
+        _tables = tables;
+    }
+
+    /// <summary>Reference descriptors held.</summary>
+    public int Count => _owner.Length;
+
+    /// <summary>True for descriptor sets this index can take: 8-bit, one channel, 32 bytes a row.</summary>
+    public static bool Accepts(Mat descriptors) => descriptors.Rows == 0 || (descriptors.Type() == MatType.CV_8UC1 && descriptors.Cols == DescriptorBytes);
+
+    /// <summary>Indexes the descriptor sets; set i belongs to target i.</summary>
+    public void Build(IReadOnlyList<Mat> sets)
+    {
+        foreach (var s in sets)
+            if (!Accepts(s)) throw new ArgumentException($"hashed matching needs binary descriptors of {DescriptorBytes} bytes; pass a matcher for others");
+        var total = sets.Sum(s => s.Rows);
+        var all = new Bits256[total];
+        _owner = new int[total];
+        _ownerIndex = new int[total];
+        var n = 0;
+        for (var t = 0; t < sets.Count; t++)
+        {
+            var rows = sets[t].Rows;
+            CopyRows(sets[t], all.AsSpan(n, rows));
+            for (var r = 0; r < rows; r++, n++)
+            {
+                _owner[n] = t;
+                _ownerIndex[n] = r;
+            }
+        }
+
+        var random = new Random(BitChoiceSeed);
+        _bits = new int[_tables][];
+        _bucketStart = new int[_tables][];
+        _entries = new int[_tables][];
+        _entryDescriptors = new Bits256[_tables][];
+        for (var table = 0; table < _tables; table++)
+        {
+            _bits[table] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(_keyBits).ToArray();
+            var keys = new int[total];
+            var counts = new int[(1 << _keyBits) + 1];
+            for (var i = 0; i < total; i++)
+            {
+                keys[i] = Key(all[i], _bits[table]);
+                counts[keys[i] + 1]++;
+            }
+            for (var k = 1; k < counts.Length; k++) counts[k] += counts[k - 1];
+            var fill = (int[])counts.Clone();
+            var entries = new int[total];
+            for (var i = 0; i < total; i++) entries[fill[keys[i]]++] = i;
+            // Each table keeps its own copy of the descriptors in bucket order, so a bucket is read in one sweep.
+            var copy = new Bits256[total];
+            for (var e = 0; e < total; e++) copy[e] = all[entries[e]];
+            _bucketStart[table] = counts;
+            _entries[table] = entries;
+            _entryDescriptors[table] = copy;
+        }
+    }
+
+    /// <summary>For each query row whose nearest candidate passes the ratio test: (target, reference row, query row).</summary>
+    public List<(int Target, int Train, int Query)> Match(Mat queries, float ratio)
+    {
+        var result = new List<(int, int, int)>();
+        if (Count == 0 || queries.Rows == 0 || !Accepts(queries)) return result;
+        var queryRows = queries.Rows;
+        var all = new Bits256[queryRows];
+        CopyRows(queries, all);
+        for (var row = 0; row < queryRows; row++)
+        {
+            var q = all[row];
+            int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
+            for (var table = 0; table < _tables; table++)
+            {
+                var key = Key(q, _bits[table]);
+                var starts = _bucketStart[table];
+                var end = starts[key + 1];
+                var entries = _entries[table];
+                var descriptors = _entryDescriptors[table];
+                for (var e = starts[key]; e < end; e++)
+                {
+                    var d = Distance(q, descriptors[e]);
+                    if (d >= secondDistance) continue;
+                    var i = entries[e];
+                    // The same reference descriptor turns up in several tables; it must not become its own runner-up.
+                    if (i == best) continue;
+                    if (d < bestDistance)
+                    {
+                        secondDistance = bestDistance;
+                        bestDistance = d;
+                        best = i;
+                    }
+                    else
+                    {
+                        secondDistance = d;
+                    }
+                }
+            }
+            if (best < 0 || bestDistance > MaxDistance) continue;
+            if (secondDistance != int.MaxValue && bestDistance >= ratio * secondDistance) continue;
+            result.Add((_owner[best], _ownerIndex[best], row));
+        }
+        return result;
+    }
+
+    private static int Key(in Bits256 descriptor, int[] bits)
+    {
+        var key = 0;
+        foreach (var bit in bits)
+        {
+            var word = (bit >> 6) switch { 0 => descriptor.A, 1 => descriptor.B, 2 => descriptor.C, _ => descriptor.D };
+            key = (key << 1) | (int)((word >> (bit & 63)) & 1);
+        }
+        return key;
+    }
+
+    private static int Distance(in Bits256 a, in Bits256 b) =>
+        BitOperations.PopCount(a.A ^ b.A) + BitOperations.PopCount(a.B ^ b.B) + BitOperations.PopCount(a.C ^ b.C) + BitOperations.PopCount(a.D ^ b.D);
+
+    private static unsafe void CopyRows(Mat m, Span<Bits256> target)
+    {
+        if (target.Length == 0) return;
+        var step = (long)m.Step();
+        var data = (byte*)m.Data;
+        var bytes = MemoryMarshal.AsBytes(target);
+        for (var r = 0; r < target.Length; r++)
+            new ReadOnlySpan<byte>(data + r * step, DescriptorBytes).CopyTo(bytes.Slice(r * DescriptorBytes, DescriptorBytes));
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly struct Bits256
+    {
+        public readonly ulong A, B, C, D;
+    }
+}

@@ -1,0 +1,58 @@
+using OpenCvSharp;
+
+namespace Quillora.Platform.Tracking;
+
+/// <summary>Fills small square patches of a mosaic: warped from the reference, or copied from the frame.</summary>
+internal static class PatchSampler
+{
+    /// <summary>
+    /// Writes the reference as the homography shows it at frame pixels (fx..fx+size, fy..fy+size) into the mosaic
+    /// cell at (ox, oy); <paramref name="frameToReference"/> maps frame pixels to working reference pixels.
+    /// </summary>
+    public static void Warp(ReferenceFeatures reference, double[] frameToReference, int fx, int fy, int size, byte[] mosaic, int mosaicWidth, int ox, int oy)
+    {
+        var pixels = reference.GrayPixels;
+        var w = reference.Gray.Width;
+        var h = reference.Gray.Height;
+        var m = frameToReference;
+        for (var y = 0; y < size; y++)
+        {
+            var row = (oy + y) * mosaicWidth + ox;
+            double py = fy + y;
+            for (var x = 0; x < size; x++)
+            {
+                double px = fx + x;
+                var iw = 1 / (m[6] * px + m[7] * py + m[8]);
+                var u = (m[0] * px + m[1] * py + m[2]) * iw;
+                var v = (m[3] * px + m[4] * py + m[5]) * iw;
+                mosaic[row + x] = Bilinear(pixels, w, h, u, v);
+            }
+        }
+    }
+
+    /// <summary>Copies frame pixels (fx..fx+size, fy..fy+size), which must lie inside the frame, into the mosaic cell at (ox, oy).</summary>
+    public static unsafe void Copy(Mat frame, int fx, int fy, int size, byte[] mosaic, int mosaicWidth, int ox, int oy)
+    {
+        var step = (long)frame.Step();
+        var data = (byte*)frame.Data;
+        for (var y = 0; y < size; y++)
+            new ReadOnlySpan<byte>(data + (fy + y) * step + fx, size).CopyTo(mosaic.AsSpan((oy + y) * mosaicWidth + ox, size));
+    }
+
+    private static byte Bilinear(byte[] pixels, int w, int h, double u, double v)
+    {
+        // Outside the page the nearest edge pixel stands in, as with a replicated border.
+        if (double.IsNaN(u) || double.IsNaN(v)) return 0;
+        u = Math.Clamp(u, 0, w - 1);
+        v = Math.Clamp(v, 0, h - 1);
+        var x0 = Math.Min((int)u, w - 2);
+        var y0 = Math.Min((int)v, h - 2);
+        if (w < 2 || h < 2) return pixels[0];
+        var ax = u - x0;
+        var ay = v - y0;
+        var i = y0 * w + x0;
+        var top = pixels[i] + (pixels[i + 1] - pixels[i]) * ax;
+        var bottom = pixels[i + w] + (pixels[i + w + 1] - pixels[i + w]) * ax;
+        return (byte)(top + (bottom - top) * ay + 0.5);
+    }
+}

@@ -1,0 +1,55 @@
+using Quillora.Platform.Tracking;
+
+namespace Quillora.Platform.Tests.Tracking;
+
+public sealed class VirtualDeskTests(TrackingFixture book) : IClassFixture<TrackingFixture>
+{
+    [Fact]
+    public void ThePageIsDrawnInsideItsTrueCorners()
+    {
+        using var desk = book.NewDesk();
+        desk.NoiseSigma = 0;
+        desk.BlurSigma = 0;
+        desk.ShowPage(0);
+        desk.Pose = new DeskPose(0.1, -0.1, 0.5, 20, -30, 10);
+        var frame = desk.Render();
+        var c = desk.TrueCorners!;
+        var page = book.Pages[0].Image;
+
+        // Just inside each corner lies the page's dark frame line, as in the page's own corner.
+        for (var i = 0; i < 4; i++)
+        {
+            var centre = (c[0] + c[1] + c[2] + c[3]) / 4;
+            var inside = c[i] + System.Numerics.Vector2.Normalize(centre - c[i]) * 1.2f;
+            var o = ((int)Math.Round(inside.Y) * frame.Width + (int)Math.Round(inside.X)) * 4;
+            Assert.InRange(frame.Rgba[o], page.Rgba[0] - 30, page.Rgba[0] + 30);
+        }
+    }
+
+    [Fact]
+    public void ChangesPagesByIndexAndShowsNoPage()
+    {
+        using var desk = book.NewDesk();
+        Assert.Null(desk.PageIndex);
+        Assert.Null(desk.TrueCorners);
+        desk.ShowPage(2);
+        Assert.Equal(2, desk.PageIndex);
+        Assert.NotNull(desk.TrueCorners);
+        desk.ShowNoPage();
+        Assert.Null(desk.TrueCorners);
+        Assert.Throws<ArgumentOutOfRangeException>(() => desk.ShowPage(3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => desk.Pose = new DeskPose(0, 0, 0.5, 61, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => desk.Pose = new DeskPose(0, 0, 0));
+    }
+
+    [Fact]
+    public void TheSameSeedGivesTheSameFrames()
+    {
+        using var a = book.NewDesk(seed: 9);
+        using var b = book.NewDesk(seed: 9);
+        a.ShowPage(1);
+        b.ShowPage(1);
+        Assert.Equal(a.Render().Rgba, b.Render().Rgba);
+        Assert.NotEqual(a.Render().Rgba, a.Render().Rgba);
+    }
+}
