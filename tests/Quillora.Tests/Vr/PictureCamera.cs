@@ -29,7 +29,7 @@ internal sealed class PictureCamera : IScannerCameraTexture
 
     public bool VideoVerticallyMirrored { get; set; }
 
-    public Texture Texture => _texture;
+    public Texture? Texture => _texture;
 
     public int Stops { get; private set; }
 

@@ -291,4 +291,22 @@ public sealed class QRCodeScannerTests : IClassFixture<ViewerServer>, IDisposabl
         Assert.Contains(app.Log.Texts(LogLevel.Info), l => l.StartsWith("QRCodeReader: New focus point (480", StringComparison.Ordinal));
         scanner.Close();
     }
+
+    [Fact]
+    public void ViewerCardOnTheVirtualDeskIsReadThroughTheEnginesCamera()
+    {
+        using var rig = new VrRig().Start();
+        var feed = Quillora.Platform.Tracking.CameraFeed.Of(rig.Engine);
+        Assert.True(feed.Start());
+        feed.Desk!.ShowCard(QrPictures.Render(_server.DemoCode, 360, 360, 8));
+        rig.Controller.QRCodeScannerTemplate = Template(rig.Engine);
+        rig.Controller.OpenQrCodeScanner();
+        var scanner = rig.Engine.FindAllOfType<QRCodeScanner>().Single(s => s.IsActiveAndEnabled);
+
+        RunUntil(rig.App, () => !scanner.IsAlive);
+
+        Assert.Contains(rig.Lines(LogLevel.Info), l => l.StartsWith("QRCodeReader: Init cam - ", StringComparison.Ordinal));
+        Assert.Equal("Demo Viewer", rig.Controller.LensModel!.DeviceParams.Vendor);
+        Assert.Equal(ViewerServer.DemoPayload, File.ReadAllText(rig.Controller.PathToSettings));
+    }
 }

@@ -26,8 +26,8 @@ public interface IScannerCameraTexture
     /// <summary>True when the picture arrives upside down.</summary>
     bool VideoVerticallyMirrored { get; }
 
-    /// <summary>The picture as a texture the UI can show.</summary>
-    Texture Texture { get; }
+    /// <summary>The picture as a texture the UI can show (null before the first frame).</summary>
+    Texture? Texture { get; }
 
     /// <summary>Starts the capture.</summary>
     void Play();

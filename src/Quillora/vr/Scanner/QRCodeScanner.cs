@@ -97,7 +97,7 @@ public sealed partial class QRCodeScanner : Component
 
     protected override void OnCreated()
     {
-        if (ScannerCameraSource.Of(Engine) is { HasPermission: true })
+        if (ScannerCameraSource.Of(Engine).HasPermission)
             OpenSettingsBlock?.SetActive(false);
     }
 
@@ -152,11 +152,6 @@ public sealed partial class QRCodeScanner : Component
     private IEnumerator StartCamera()
     {
         var source = ScannerCameraSource.Of(Engine);
-        while (source is null)
-        {
-            yield return null;
-            source = ScannerCameraSource.Of(Engine);
-        }
         source.RequestPermission();
         while (!source.HasPermission) yield return null;
 
