@@ -15,6 +15,7 @@ catch (FormatException e)
 }
 
 using var app = AppStart.Create(settings);
+await using var server = EmbeddedContentServer.Start(app);
 if (settings.Headless)
 {
     app.RunHeadless();

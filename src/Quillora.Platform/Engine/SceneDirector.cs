@@ -36,9 +36,27 @@ public sealed class SceneDirector
             return load;
         }
         load.Source = source;
-        load.Preparing = Task.Run(source.Prepare);
+        load.Preparing = PrepareInBackground ? Task.Run(source.Prepare) : PrepareNow(source);
         _loads.Add(load);
         return load;
+    }
+
+    /// <summary>
+    /// True (the default) reads scenes on a background thread. Headless tests set it false so a scene is read
+    /// during the call that begins its load, and the switch lands on the exact frame where it is allowed.
+    /// </summary>
+    public bool PrepareInBackground { get; set; } = true;
+
+    private static Task<object?> PrepareNow(ISceneSource source)
+    {
+        try
+        {
+            return Task.FromResult(source.Prepare());
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<object?>(e);
+        }
     }
 
     /// <summary>Loads a scene and switches to it at the end of this frame.</summary>

@@ -56,6 +56,7 @@ public sealed class FeatureSetup : IDisposable
         ORB.Create(FrameFeatureCount, PyramidScale, FramePyramidLevels, fastThreshold: CornerThreshold),
         ORB.Create(ReferenceFeatureCount, PyramidScale, PyramidLevels, fastThreshold: CornerThreshold));
 
+    /// <summary>Releases the detectors and the matcher.</summary>
     public void Dispose()
     {
         FrameDetector.Dispose();

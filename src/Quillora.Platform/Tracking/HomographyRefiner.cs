@@ -19,6 +19,12 @@ internal static class HomographyRefiner
     /// <summary>Half the side of a patch: half the window plus the largest error of an estimate we still correct, pixels.</summary>
     private const int PatchRadius = 14;
 
+    /// <summary>
+    /// Largest mean grey difference between a point's warped reference window and the live window; the two differ
+    /// by blur and noise, much more where something covers the page.
+    /// </summary>
+    private const float MaxWindowDifference = 28;
+
     /// <summary>Reprojection error allowed for an agreeing point, pixels.</summary>
     public const double InlierThreshold = 2.0;
 
@@ -75,10 +81,11 @@ internal static class HomographyRefiner
             start[i] = new Point2f((float)(ox + q.X - fx), (float)(oy + q.Y - fy));
             found[i] = start[i];
         }
+        PatchSampler.MatchBrightness(warpedPixels, livePixels);
         using var warped = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, warpedPixels);
         using var live = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, livePixels);
 
-        Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref found, out var status, out _, new Size(FlowWindow, FlowWindow), 0,
+        Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref found, out var status, out var difference, new Size(FlowWindow, FlowWindow), 0,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01), OpticalFlowFlags.UseInitialFlow);
 
         var src = new List<Point2d>();
@@ -87,7 +94,7 @@ internal static class HomographyRefiner
         var dstF = new List<Point2f>();
         for (var i = 0; i < start.Length; i++)
         {
-            if (status[i] == 0) continue;
+            if (status[i] == 0 || difference[i] > MaxWindowDifference) continue;
             var ox = i % columns * cell;
             var oy = i / columns * cell;
             var dx = found[i].X - ox;

@@ -33,11 +33,20 @@ public sealed class PageRecognizer : IDisposable
     /// <summary>RANSAC threshold for keypoint matches, pixels; keypoints from coarse pyramid levels are off by a few.</summary>
     public const double DetectionRansacThreshold = 6.0;
 
+    /// <summary>
+    /// RANSAC rounds for keypoint matches: enough for a page whose matches are a quarter right; a target whose matches
+    /// are mostly wrong is not there, and more rounds would only spend time proving it.
+    /// </summary>
+    public const int DetectionRansacIterations = 400;
+
     /// <summary>Agreeing points for the status tracked; fewer give limited.</summary>
     public const int GoodTrackPoints = 30;
 
     /// <summary>Below this many points the track is re-seeded from the reference corners through the current homography.</summary>
     public const int RefreshBelowPoints = 60;
+
+    /// <summary>Frames with a side shorter than this carry no findable page (and break keypoint pyramids): all targets report no pose.</summary>
+    public const int MinFrameSide = 32;
 
     /// <summary>
     /// Every this many tracked frames the points are re-anchored on the reference picture: frame-to-frame flow drifts
@@ -112,7 +121,13 @@ public sealed class PageRecognizer : IDisposable
     public IReadOnlyList<TargetObservation> Process(ImageData frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        var gray = GrayFrame.ToGray(frame);
+        if (frame.Width < MinFrameSide || frame.Height < MinFrameSide)
+        {
+            Reset();
+            LastFrameSearched = false;
+            return _targets.Select(t => new TargetObservation(t.Registration.Pack, t.Registration.Name, TrackingStatus.NoPose, null, null, null, 0)).ToList();
+        }
+        var gray = MatConvert.ToGray(frame);
         if (_previous is not null && (_previous.Width != gray.Width || _previous.Height != gray.Height)) Reset();
         var intrinsics = CameraIntrinsics.FromVerticalFieldOfView(VerticalFieldOfViewDegrees, gray.Width, gray.Height);
         Intrinsics = intrinsics;
@@ -243,7 +258,7 @@ public sealed class PageRecognizer : IDisposable
     private static RefinedHomography? Detect(TrackedTarget target, List<(Point2d Ref, Point2d Frame)> pairs, Mat gray)
     {
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(pairs.Select(p => p.Ref), pairs.Select(p => p.Frame), HomographyMethods.Ransac, DetectionRansacThreshold, mask);
+        using var hMat = Cv2.FindHomography(pairs.Select(p => p.Ref), pairs.Select(p => p.Frame), HomographyMethods.Ransac, DetectionRansacThreshold, mask, DetectionRansacIterations, 0.995);
         if (hMat.Empty()) return null;
         var inliers = 0;
         for (var i = 0; i < pairs.Count; i++) if (mask.At<byte>(i) != 0) inliers++;
@@ -284,6 +299,7 @@ public sealed class PageRecognizer : IDisposable
             corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray(), pose, t.InlierCount);
     }
 
+    /// <summary>Releases the last frame and, when the recogniser made it, the feature setup.</summary>
     public void Dispose()
     {
         _previous?.Dispose();

@@ -39,6 +39,25 @@ internal static class PatchSampler
             new ReadOnlySpan<byte>(data + (fy + y) * step + fx, size).CopyTo(mosaic.AsSpan((oy + y) * mosaicWidth + ox, size));
     }
 
+    /// <summary>
+    /// Scales the warped reference so its brightness matches the live picture: exposure and room light multiply the
+    /// page's grey values, so one gain for the whole page (the ratio of the two means) models them; per-patch gains
+    /// would also bend the pattern and bias the flow by a fraction of a pixel.
+    /// </summary>
+    public static void MatchBrightness(byte[] warped, byte[] live)
+    {
+        long sw = 0, sl = 0;
+        for (var i = 0; i < warped.Length; i++)
+        {
+            sw += warped[i];
+            sl += live[i];
+        }
+        if (sw == 0) return;
+        var gain = Math.Clamp((double)sl / sw, 0.25, 4);
+        if (Math.Abs(gain - 1) < 0.02) return;
+        for (var i = 0; i < warped.Length; i++) warped[i] = (byte)Math.Min(255, warped[i] * gain + 0.5);
+    }
+
     private static byte Bilinear(byte[] pixels, int w, int h, double u, double v)
     {
         // Outside the page the nearest edge pixel stands in, as with a replicated border.

@@ -11,6 +11,12 @@ internal static class PointTracker
     /// <summary>Pyramid levels for frame-to-frame flow: follows motion of about 60 px per frame.</summary>
     private const int FlowLevels = 3;
 
+    /// <summary>
+    /// Largest mean grey difference between a point's window in the two frames; above it the window changed (a hand
+    /// slid over it) and the point's new place is not to be trusted, even if it still fits the homography.
+    /// </summary>
+    private const float MaxWindowDifference = 14;
+
     /// <summary>Points that must survive for the track to go on at all.</summary>
     public const int MinPoints = 10;
 
@@ -21,7 +27,7 @@ internal static class PointTracker
     public static RefinedHomography? Track(Mat previous, Mat current, Point2f[] referencePoints, Point2f[] previousPoints)
     {
         var next = (Point2f[])previousPoints.Clone();
-        Cv2.CalcOpticalFlowPyrLK(previous, current, previousPoints, ref next, out var status, out _, FlowWindow, FlowLevels,
+        Cv2.CalcOpticalFlowPyrLK(previous, current, previousPoints, ref next, out var status, out var difference, FlowWindow, FlowLevels,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.None);
 
         var w = current.Width;
@@ -33,7 +39,7 @@ internal static class PointTracker
         for (var i = 0; i < next.Length; i++)
         {
             var q = next[i];
-            if (status[i] == 0 || q.X < 0 || q.Y < 0 || q.X > w - 1 || q.Y > h - 1) continue;
+            if (status[i] == 0 || difference[i] > MaxWindowDifference || q.X < 0 || q.Y < 0 || q.X > w - 1 || q.Y > h - 1) continue;
             src.Add(new Point2d(referencePoints[i].X, referencePoints[i].Y));
             dst.Add(new Point2d(q.X, q.Y));
             srcF.Add(referencePoints[i]);

@@ -72,7 +72,7 @@ public static class ProceduralPage
         using var grained = new Mat();
         Cv2.Add(page, grain, grained, null, MatType.CV_8UC3.Value);
         Cv2.Rectangle(grained, new Rect(0, 0, width, height), new Scalar(60, 60, 60), Math.Max(2, (int)(3 * unit)));
-        return GrayFrame.ToImage(grained);
+        return MatConvert.ToImage(grained);
     }
 
     /// <summary>An almost empty page: paper with a thin frame, which no tracker can find.</summary>
@@ -80,7 +80,7 @@ public static class ProceduralPage
     {
         using var page = new Mat(height, width, MatType.CV_8UC3, new Scalar(240, 244, 246));
         Cv2.Rectangle(page, new Rect(2, 2, width - 4, height - 4), new Scalar(200, 200, 200), 1);
-        return GrayFrame.ToImage(page);
+        return MatConvert.ToImage(page);
     }
 
     private static Scalar RandomColour(Random random) => new(random.Next(256), random.Next(256), random.Next(256));

@@ -16,6 +16,7 @@ public sealed class ReferenceFeatureCache
     private readonly Dictionary<string, LinkedListNode<(string Key, ReferenceFeatures Features)>> _entries = new(StringComparer.Ordinal);
     private readonly LinkedList<(string Key, ReferenceFeatures Features)> _order = new();
 
+    /// <summary>A cache that keeps up to the given number of described images.</summary>
     public ReferenceFeatureCache(int capacity = DefaultCapacity)
     {
         if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity), "the cache must hold at least one entry");

@@ -12,17 +12,20 @@ public sealed class ReferenceFeatures
     /// <summary>Longest side of the working copy; larger scans add time, not accuracy, at camera resolutions.</summary>
     public const int WorkingSize = 480;
 
+    /// <summary>Shortest side of a reference image that is described at all, pixels.</summary>
+    public const int MinSide = 32;
+
     /// <summary>Corners kept for frame-to-frame tracking.</summary>
     public const int TrackCornerCount = 300;
 
     /// <summary>
-    /// Reference keypoints are also taken from views of the page foreshortened along these directions (degrees),
-    /// so a page held at a steep tilt still matches: ORB itself copes only with about 30° of tilt.
+    /// Reference keypoints are also taken from views of the page foreshortened along a direction (degrees) by a
+    /// factor, so a page held at a steep tilt still matches: ORB itself copes only with about 30° of tilt. 0.67 is
+    /// cos 48°, the middle of the tilts that frontal keypoints miss; 0.5 (60°) is added along the page's two axes,
+    /// the way a book is most often tipped.
     /// </summary>
-    private static readonly double[] ViewDirections = [0, 45, 90, 135];
-
-    /// <summary>Foreshortening of those views: cos 48°, the middle of the tilts that frontal keypoints miss.</summary>
-    private const double ViewCompression = 0.67;
+    private static readonly (double Direction, double Compression)[] Views =
+        [(0, 0.67), (45, 0.67), (90, 0.67), (135, 0.67), (0, 0.5), (90, 0.5)];
 
     /// <summary>Minimum corner strength relative to the strongest, so flat paper gives no corners.</summary>
     private const double TrackCornerQuality = 0.01;
@@ -87,7 +90,7 @@ public sealed class ReferenceFeatures
     /// <summary>Computes the features of an RGBA reference image.</summary>
     public static ReferenceFeatures Compute(ImageData image, FeatureSetup setup)
     {
-        using var full = GrayFrame.ToGray(image);
+        using var full = MatConvert.ToGray(image);
         var scale = Math.Min(1.0, (double)WorkingSize / Math.Max(image.Width, image.Height));
         var gray = new Mat();
         if (scale < 1.0)
@@ -95,9 +98,12 @@ public sealed class ReferenceFeatures
         else
             full.CopyTo(gray);
 
-        var (keyPoints, descriptors, frontal) = DescribeViews(gray, setup.ReferenceDetector);
+        // A picture this small has nothing to find, and keypoint pyramids fail on it.
+        var (keyPoints, descriptors, frontal) = Math.Min(gray.Width, gray.Height) < MinSide
+            ? ([], new Mat(), 0)
+            : DescribeViews(gray, setup.ReferenceDetector);
         var distinct = CountDistinct(keyPoints, descriptors, frontal);
-        var corners = Cv2.GoodFeaturesToTrack(gray, TrackCornerCount, TrackCornerQuality, TrackCornerSpacing, null!, 3, false, 0.04);
+        var corners = frontal == 0 ? [] : Cv2.GoodFeaturesToTrack(gray, TrackCornerCount, TrackCornerQuality, TrackCornerSpacing, null!, 3, false, 0.04);
         return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners, distinct);
     }
 
@@ -139,11 +145,11 @@ public sealed class ReferenceFeatures
         var rows = new List<Mat>();
         AddView(gray, detector, null, keyPoints, rows);
         var frontal = keyPoints.Count;
-        foreach (var direction in ViewDirections)
+        foreach (var (direction, compression) in Views)
         {
             var (sin, cos) = Math.SinCos(direction * Math.PI / 180);
             // Compress along the unit vector (cos, sin): A = I − (1 − c)·d·dᵀ.
-            var k = 1 - ViewCompression;
+            var k = 1 - compression;
             double a = 1 - k * cos * cos, b = -k * cos * sin, d = 1 - k * sin * sin;
             double[] xs = [0, gray.Width, 0, gray.Width];
             double[] ys = [0, 0, gray.Height, gray.Height];

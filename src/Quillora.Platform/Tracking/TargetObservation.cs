@@ -5,6 +5,7 @@ namespace Quillora.Platform.Tracking;
 /// <summary>What the tracker reports for one target after a frame.</summary>
 public sealed class TargetObservation
 {
+    /// <summary>An observation; homography, corners and pose are null for no pose.</summary>
     public TargetObservation(string pack, string name, TrackingStatus status, IReadOnlyList<double>? homography,
         IReadOnlyList<Vector2>? corners, TargetPose? pose, int inlierCount)
     {

@@ -12,6 +12,7 @@ public sealed class TargetPose
     private readonly double[] _rotation;
     private readonly double[] _translation;
 
+    /// <summary>A pose from a row-major rotation matrix and a translation in metres.</summary>
     public TargetPose(IReadOnlyList<double> rotationRowMajor, IReadOnlyList<double> translation)
     {
         if (rotationRowMajor.Count != 9) throw new ArgumentException("a rotation needs 9 values", nameof(rotationRowMajor));

@@ -13,6 +13,7 @@ public sealed class VideoFileCameraSource : ICameraSource
     private VideoCapture? _capture;
     private readonly Mat _frame = new();
 
+    /// <summary>A camera over the video file at the path; nothing is opened until TryOpen.</summary>
     public VideoFileCameraSource(string path) => _path = path;
 
     public string Description => $"video file {_path}";
@@ -53,7 +54,7 @@ public sealed class VideoFileCameraSource : ICameraSource
             if (!_capture.Read(_frame) || _frame.Empty()) return false;
         }
         if (_frame.Width != Width || _frame.Height != Height) return false;
-        GrayFrame.CopyInto(_frame, target);
+        MatConvert.CopyInto(_frame, target);
         return true;
     }
 

@@ -6,6 +6,7 @@ namespace Quillora.Platform.Tracking;
 /// </summary>
 public sealed record VirtualButtonRegion
 {
+    /// <summary>A region in fractions of the page; it must lie on the page and have a size.</summary>
     public VirtualButtonRegion(string name, double x, double y, double width, double height)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a virtual button needs a name", nameof(name));

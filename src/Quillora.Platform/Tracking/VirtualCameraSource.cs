@@ -5,6 +5,7 @@ namespace Quillora.Platform.Tracking;
 /// <summary>A camera that films the virtual desk: every read renders a new frame of the desk as it is now.</summary>
 public sealed class VirtualCameraSource : ICameraSource
 {
+    /// <summary>A camera over the desk; the caller keeps and disposes the desk.</summary>
     public VirtualCameraSource(VirtualDesk desk) => Desk = desk;
 
     /// <summary>The desk being filmed; scripts and the mouse move its page.</summary>

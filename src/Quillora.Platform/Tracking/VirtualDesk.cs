@@ -43,7 +43,7 @@ public sealed class VirtualDesk : IDisposable
         Width = width;
         Height = height;
         Intrinsics = CameraIntrinsics.FromVerticalFieldOfView(verticalFieldOfViewDegrees, width, height);
-        _pageImages = pages.Select(p => GrayFrame.ToBgr(p.Image)).ToArray();
+        _pageImages = pages.Select(p => MatConvert.ToBgr(p.Image)).ToArray();
         _background = DeskBackground.Create(width, height, seed);
         _rng = new RNG((ulong)seed * 7919 + 13);
     }
@@ -71,6 +71,9 @@ public sealed class VirtualDesk : IDisposable
 
     /// <summary>Blur standard deviation in pixels; 0 for sharp frames.</summary>
     public double BlurSigma { get; set; } = DefaultBlurSigma;
+
+    /// <summary>Exposure: 1 as drawn, below 1 a darker room, above 1 a brighter one (applied before noise).</summary>
+    public double Exposure { get; set; } = 1;
 
     /// <summary>Where the page is held.</summary>
     public DeskPose Pose
@@ -131,16 +134,17 @@ public sealed class VirtualDesk : IDisposable
         }
 
         if (BlurSigma > 0) Cv2.GaussianBlur(canvas, canvas, new Size(0, 0), BlurSigma);
+        if (Exposure != 1) canvas.ConvertTo(canvas, -1, Exposure);
         if (NoiseSigma > 0)
         {
             using var noise = new Mat(Height, Width, MatType.CV_16SC3);
             _rng.Fill(noise, DistributionType.Normal, new Scalar(0, 0, 0), new Scalar(NoiseSigma, NoiseSigma, NoiseSigma));
             using var noisy = new Mat();
             Cv2.Add(canvas, noise, noisy, null, MatType.CV_8UC3.Value);
-            GrayFrame.CopyInto(noisy, frame);
+            MatConvert.CopyInto(noisy, frame);
             return;
         }
-        GrayFrame.CopyInto(canvas, frame);
+        MatConvert.CopyInto(canvas, frame);
     }
 
     private Point2d[]? CurrentCorners()
@@ -219,6 +223,7 @@ public sealed class VirtualDesk : IDisposable
         Cv2.Line(canvas, new Point(centre.X - palmWidth / 2, centre.Y), new Point(centre.X - palmWidth, centre.Y - palmWidth / 4), SkinColour, Math.Max(3, palmWidth / 5), LineTypes.AntiAlias);
     }
 
+    /// <summary>Releases the desk's pictures.</summary>
     public void Dispose()
     {
         foreach (var m in _pageImages) m.Dispose();

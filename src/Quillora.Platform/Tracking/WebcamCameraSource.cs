@@ -23,6 +23,7 @@ public sealed class WebcamCameraSource : ICameraSource
     private Mat _latest = new();
     private bool _fresh;
 
+    /// <summary>A camera over the webcam with this index; nothing is opened until TryOpen.</summary>
     public WebcamCameraSource(int index) => _index = index;
 
     public string Description => $"webcam {_index}";
@@ -61,11 +62,12 @@ public sealed class WebcamCameraSource : ICameraSource
 
     public bool TryReadFrame(ImageData target)
     {
+        if (_capture is null) return false;
         CameraFrames.CheckSize(target, Width, Height);
         lock (_gate)
         {
             if (!_fresh || _latest.Width != Width || _latest.Height != Height) return false;
-            GrayFrame.CopyInto(_latest, target);
+            MatConvert.CopyInto(_latest, target);
             _fresh = false;
             return true;
         }

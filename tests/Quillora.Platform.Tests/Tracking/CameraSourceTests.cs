@@ -97,6 +97,7 @@ public sealed class CameraSourceTests(TrackingFixture book) : IClassFixture<Trac
         Assert.False(source.TryOpen(out var error));
         Assert.Contains("webcam 97", error);
         Assert.False(source.IsOpen);
+        Assert.False(source.TryReadFrame(new ImageData(640, 480)));
     }
 
     [Fact]

@@ -34,6 +34,28 @@ public sealed class PageRecognizerTests(TrackingFixture book) : IClassFixture<Tr
         Assert.True(Math.Sqrt(t.Zip(truth, (a, b) => (a - b) * (a - b)).Sum()) < 0.02 * distance);
     }
 
+    [Theory]
+    [InlineData(0.45)]
+    [InlineData(0.7)]
+    [InlineData(1.3)]
+    public void FindsAndTracksThePageInADarkerOrBrighterRoom(double exposure)
+    {
+        using var desk = book.NewDesk();
+        desk.Exposure = exposure;
+        using var recognizer = book.NewRecognizer();
+        desk.ShowPage(2);
+        desk.Pose = new DeskPose(0.1, 0, 0.5, 20, 15);
+
+        var first = recognizer.Process(desk.Render())[2];
+        Assert.Equal(TrackingStatus.Detected, first.Status);
+        for (var f = 0; f < 8; f++)
+        {
+            var seen = recognizer.Process(desk.Render())[2];
+            Assert.Equal(TrackingStatus.Tracked, seen.Status);
+            Assert.True(TrackingAssert.CornerError(seen.Corners, desk.TrueCorners!) < 2.0);
+        }
+    }
+
     [Fact]
     public void FollowsAMovingPageByTrackingNotByDetection()
     {
@@ -56,6 +78,25 @@ public sealed class PageRecognizerTests(TrackingFixture book) : IClassFixture<Tr
         Assert.All(statuses.Skip(1), s => Assert.Equal(TrackingStatus.Tracked, s));
         // With one page tracked the other two are looked for only now and then.
         Assert.InRange(searches, 1, 1 + 40 / PageRecognizer.SearchIntervalFrames);
+    }
+
+    [Fact]
+    public void AHandOverAThirdOfThePageDoesNotLoseIt()
+    {
+        var page = new VirtualDeskPage(book.Pages[0].Image, TrackingFixture.PageWidth, [new VirtualButtonRegion("big", 0.3, 0.35, 0.4, 0.5)]);
+        using var desk = new VirtualDesk([page]);
+        using var recognizer = book.NewRecognizer();
+        desk.ShowPage(0);
+        desk.Pose = new DeskPose(0, -0.1, 0.55, 20, 0);
+        for (var f = 0; f < 3; f++) recognizer.Process(desk.Render());
+
+        desk.Cover("big");
+        for (var f = 0; f < 30; f++)
+        {
+            var seen = recognizer.Process(desk.Render())[0];
+            Assert.True(seen.Status is TrackingStatus.Tracked or TrackingStatus.Limited, $"frame {f}: {seen.Status}");
+            Assert.True(TrackingAssert.CornerError(seen.Corners, desk.TrueCorners!) < 3.0, $"frame {f}: {seen.Status} {seen.InlierCount} error {TrackingAssert.CornerError(seen.Corners, desk.TrueCorners!)}");
+        }
     }
 
     [Fact]
@@ -225,6 +266,18 @@ public sealed class PageRecognizerTests(TrackingFixture book) : IClassFixture<Tr
         var top = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, rotation);
         Assert.True(up.Z < -0.99, $"page normal {up}");
         Assert.True(top.Y > 0.99, $"page top {top}");
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 5)]
+    [InlineData(40, 30)]
+    public void TinyFramesAndReferencesAreHandledAsNothingToFind(int width, int height)
+    {
+        using var recognizer = book.NewRecognizer();
+        Assert.False(recognizer.RegisterTarget("book", "stamp", new ImageData(width, height), 0.02).IsUsable);
+        for (var f = 0; f < 3; f++)
+            Assert.All(recognizer.Process(new ImageData(width, height)), o => Assert.Equal(TrackingStatus.NoPose, o.Status));
     }
 
     private static ImageData SideBySide(ImageData left, ImageData right)

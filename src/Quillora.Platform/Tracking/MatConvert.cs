@@ -4,7 +4,7 @@ using Quillora.Platform.Media;
 namespace Quillora.Platform.Tracking;
 
 /// <summary>Conversions between the shared RGBA picture type and OpenCV matrices.</summary>
-internal static class GrayFrame
+internal static class MatConvert
 {
     /// <summary>Wraps the RGBA bytes without copying; the returned matrix must not outlive the image.</summary>
     public static Mat WrapRgba(ImageData image) => Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC4, image.Rgba);

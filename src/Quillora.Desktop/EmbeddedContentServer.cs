@@ -1,0 +1,36 @@
+using Quillora.ContentServer;
+using Quillora.Platform.Delivery;
+using Quillora.Platform.Device;
+
+namespace Quillora.Desktop;
+
+/// <summary>
+/// The content server the app starts in-process on a free loopback port, serving the demo library built into
+/// content/library, unless --content-url names another server.
+/// </summary>
+internal static class EmbeddedContentServer
+{
+    /// <summary>The library folder below the content folder.</summary>
+    public const string LibraryFolder = "library";
+
+    /// <summary>Starts the embedded server when needed and installs the content library on the app; returns the server to stop at the end.</summary>
+    public static ContentServerHost? Start(AppHost app)
+    {
+        if (app.Settings.ContentUrl is { } url)
+        {
+            // A base address must end with "/" or its last path segment is dropped when files are resolved.
+            ContentSetup.Install(app.Engine, new Uri(url.EndsWith('/') ? url : url + "/"));
+            return null;
+        }
+        var root = Path.Combine(app.ContentRoot, LibraryFolder);
+        if (!File.Exists(Path.Combine(root, ContentCatalogue.FileName)))
+        {
+            app.Engine.Log.Warning($"the demo library is not built in \"{root}\": run scripts/run.sh, which builds it, or pass --content-url");
+            Directory.CreateDirectory(root);
+        }
+        var server = ContentServerHost.StartAsync(new ContentServerOptions { Root = root }).GetAwaiter().GetResult();
+        app.Engine.Log.Info($"content server on {server.BaseAddress} serving \"{root}\"");
+        ContentSetup.Install(app.Engine, server.BaseAddress);
+        return server;
+    }
+}
