@@ -54,28 +54,20 @@ public sealed class LensBench : IBenchmark
     /// </summary>
     private static (double With, double Without) ControllerFrame()
     {
-        Util.SetDensitySource(() => 160f);
-        try
+        using var rig = new StereoRig();
+        var on = new double[Rounds / 4];
+        var off = new double[Rounds / 4];
+        for (var i = 0; i < Warmup; i++) rig.Engine.Step(1 / 60.0);
+        for (var i = 0; i < on.Length; i++)
         {
-            using var rig = new StereoRig();
-            var on = new double[Rounds / 4];
-            var off = new double[Rounds / 4];
-            for (var i = 0; i < Warmup; i++) rig.Engine.Step(1 / 60.0);
-            for (var i = 0; i < on.Length; i++)
-            {
-                rig.Controller.Enabled = true;
-                on[i] = Batch(rig.Engine);
-                rig.Controller.Enabled = false;
-                off[i] = Batch(rig.Engine);
-            }
-            Array.Sort(on);
-            Array.Sort(off);
-            return (on[on.Length / 2], off[off.Length / 2]);
+            rig.Controller.Enabled = true;
+            on[i] = Batch(rig.Engine);
+            rig.Controller.Enabled = false;
+            off[i] = Batch(rig.Engine);
         }
-        finally
-        {
-            Util.SetDensitySource(null);
-        }
+        Array.Sort(on);
+        Array.Sort(off);
+        return (on[on.Length / 2], off[off.Length / 2]);
 
         static double Batch(Quillora.Platform.Engine.GameEngine engine)
         {

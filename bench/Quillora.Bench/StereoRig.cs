@@ -19,6 +19,7 @@ internal sealed class StereoRig : IDisposable
         Engine = new GameEngine(new EngineLog { WriteToConsole = false });
         Engine.Services.Set(new DataFolder(_dataRoot));
         Engine.Screen.PortraitSize = (432, 960);
+        Engine.Screen.Dpi = 160f;
         var head = Engine.CreateObject("Head");
         var left = Engine.CreateObject("LeftEye", head).Add<Camera>();
         var right = Engine.CreateObject("RightEye", head).Add<Camera>();

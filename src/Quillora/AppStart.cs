@@ -6,12 +6,5 @@ namespace Quillora;
 public static class AppStart
 {
     /// <summary>The app for these settings, its start scene not yet loaded (call <see cref="AppHost.Start"/> or <see cref="AppHost.RunHeadless"/>).</summary>
-    public static AppHost Create(AppSettings settings)
-    {
-        var host = AppHost.Create(settings, typeof(StaticClass).Assembly);
-        // The lens model reads the density of the display the app runs on (--screen-dpi, else the monitor's).
-        var screen = host.Engine.Screen;
-        Veltro.Cardboard.Util.SetDensitySource(() => screen.Dpi);
-        return host;
-    }
+    public static AppHost Create(AppSettings settings) => AppHost.Create(settings, typeof(StaticClass).Assembly);
 }

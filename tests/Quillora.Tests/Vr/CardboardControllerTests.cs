@@ -11,9 +11,11 @@ namespace Quillora.Tests.Vr;
 [Collection(ScreenDensityCollection.Name)]
 public sealed class CardboardControllerTests : IDisposable
 {
-    public CardboardControllerTests() => Util.SetDensitySource(() => 160f);
+    public CardboardControllerTests() => Util.SetDensitySource(null);
 
-    public void Dispose() => Util.SetDensitySource(null);
+    public void Dispose()
+    {
+    }
 
     /// <summary>A profile whose largest angles (45° each way) are narrower than what the screen offers.</summary>
     private static string Profile45(string vendor = "Wide")

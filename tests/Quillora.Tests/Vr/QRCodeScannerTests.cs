@@ -18,10 +18,12 @@ public sealed class QRCodeScannerTests : IClassFixture<ViewerServer>, IDisposabl
     public QRCodeScannerTests(ViewerServer server)
     {
         _server = server;
-        Util.SetDensitySource(() => 160f);
+        Util.SetDensitySource(null);
     }
 
-    public void Dispose() => Util.SetDensitySource(null);
+    public void Dispose()
+    {
+    }
 
     private static PictureCamera CameraShowing(string text) => new(QrPictures.Render(text, 640, 480, 4));
 

@@ -20,7 +20,8 @@ public sealed class VRSceneTests : IDisposable
 
     public VRSceneTests()
     {
-        Util.SetDensitySource(() => 160f);
+        Util.SetDensitySource(null);
+        _app.Engine.Screen.Dpi = 160f;
         var content = AppHost.FindContentFolder();
         _app.Engine.Scenes.Register(new SceneFileSource("VRScene", Path.Combine(content, "scenes", "VRScene.json"), _app.Engine.Registry));
         _app.Engine.Scenes.BeginLoad("VRScene");
@@ -34,7 +35,6 @@ public sealed class VRSceneTests : IDisposable
 
     public void Dispose()
     {
-        Util.SetDensitySource(null);
         _app.Dispose();
     }
 

@@ -20,6 +20,8 @@ internal sealed class VrRig : IDisposable
         DataRoot = dataRoot ?? App.DataRoot;
         if (dataRoot is not null) Engine.Services.Set(new DataFolder(dataRoot));
         Engine.Screen.PortraitSize = (landscapeHeight, landscapeWidth);
+        // The lens model reads the density of this engine's screen.
+        Engine.Screen.Dpi = 160f;
         Head = Engine.CreateObject("Head");
         LeftEye = Engine.CreateObject("LeftEye", Head).Add<Camera>();
         LeftEye.Depth = 0;
