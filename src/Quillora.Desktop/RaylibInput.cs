@@ -25,6 +25,8 @@ internal sealed class RaylibInput
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _input.FeedPointerDown();
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _input.FeedPointerUp();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) _input.FeedSecondary(true);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Right)) _input.FeedSecondary(false);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) _input.FeedWheel(wheel);
         foreach (var (from, to) in Keys)

@@ -70,6 +70,7 @@ public sealed class AppHost : IDisposable
         engine.Services.Set(data);
         engine.Services.Set(new UrlOpener());
         if (settings.ScreenDpi is { } dpi) engine.Screen.Dpi = dpi;
+        Tracking.TrackingInstaller.Install(engine, settings.Camera);
         foreach (var assembly in componentAssemblies) engine.Registry.RegisterAssembly(assembly);
         SceneFileSource.RegisterFolder(engine, Path.Combine(content, "scenes"));
         var host = new AppHost(settings, engine, data, content);

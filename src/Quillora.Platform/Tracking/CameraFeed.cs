@@ -32,8 +32,14 @@ public sealed class CameraFeed : IDisposable
     /// <summary>Which source to open (set by the host from <c>--camera</c> before the first scene uses the camera).</summary>
     public CameraSetting Setting { get; set; } = CameraSetting.Virtual;
 
-    /// <summary>The folder of demo cards for the virtual desk's <c>card NAME</c> (a setting; "cards" in the content folder by default).</summary>
-    public string CardsFolder { get; set; } = Path.Combine(ContentFiles.Root, "cards");
+    /// <summary>The folder of demo cards for the desk's <c>card NAME</c> (a setting; by default the built library's, content/library/cards).</summary>
+    public string CardsFolder
+    {
+        get => _cardsFolder ?? Path.Combine(ContentFiles.Root, "library", "cards");
+        set => _cardsFolder = value;
+    }
+
+    private string? _cardsFolder;
 
     /// <summary>The open source, or null before <see cref="Start"/> or after a failure.</summary>
     public ICameraSource? Source => _source;

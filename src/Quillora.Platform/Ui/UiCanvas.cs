@@ -8,7 +8,7 @@ namespace Quillora.Platform.Ui;
 /// A world-space canvas keeps its own rectangle (its <see cref="UiRect.SizeDelta"/>) in canvas units, for the 3D pass.
 /// </summary>
 [Requires(typeof(UiRect))]
-public sealed class UiCanvas : Component
+public sealed class UiCanvas : Component, ISwitchableContent
 {
     /// <summary>Screen space (drawn by the UI pass) or world space (drawn by the 3D pass).</summary>
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;

@@ -20,6 +20,7 @@ public sealed class TargetEventHandlerTests
         model.Add<MeshRenderer>();
         model.Add<BoxCollider>();
         model.Add<TextLabel3D>().Text = "hello";
+        engine.CreateObject("panel", page).Add<Quillora.Platform.Ui.UiCanvas>().RenderMode = Quillora.Platform.Ui.CanvasRenderMode.WorldSpace;
         model.Add<FrameCounter>();
         return (engine, target, handler, model);
     }
@@ -67,6 +68,7 @@ public sealed class TargetEventHandlerTests
             Assert.False(model.Get<MeshRenderer>()!.Enabled);
             Assert.False(model.Get<BoxCollider>()!.Enabled);
             Assert.False(model.Get<TextLabel3D>()!.Enabled);
+            Assert.False(target.Owner.FindChild("panel")!.Get<Quillora.Platform.Ui.UiCanvas>()!.Enabled);
             Assert.True(model.ActiveInHierarchy);
             Assert.True(target.Owner.ActiveInHierarchy);
             Assert.Equal(2, model.Get<FrameCounter>()!.Frames);

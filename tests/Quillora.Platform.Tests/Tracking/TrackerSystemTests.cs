@@ -184,4 +184,22 @@ public sealed class TrackerSystemTests
         Assert.Equal(2, ar.Tracker.Recognizer.Targets.Count);
         Assert.Equal(2, ar.Desk!.Pages.Count);
     }
+
+    [Theory]
+    [InlineData(11, 12, 0, 0, 0.6, 0, 0)]
+    [InlineData(17, 18, 0.1, 0, 0.5, 25, -15)]
+    public void TurningToAnotherPageLosesTheFirstAndFindsTheSecond(int seed1, int seed2, double x, double y, double scale, double tiltX, double tiltY)
+    {
+        using var ar = new ArDesk();
+        var first = ar.AddPage<RecordingHandler>("page1", seed1);
+        var second = ar.AddPage<RecordingHandler>("page2", seed2);
+        ar.Desk!.Pose = new DeskPose(x, y, scale, tiltX, tiltY);
+        ar.FramesUntil(() => first.Status == TrackingStatus.Tracked, 10);
+
+        ar.Desk.ShowPage(1);
+        ar.FramesUntil(() => second.Status == TrackingStatus.Tracked, 20);
+        ar.FramesUntil(() => first.Status == TrackingStatus.NoPose, PageRecognizer.ExtendedTrackingFrames + 10);
+        Assert.Equal("L F L", first.Owner.Get<RecordingHandler>()!.Journal);
+        Assert.Equal("L F", second.Owner.Get<RecordingHandler>()!.Journal);
+    }
 }
