@@ -27,8 +27,10 @@ public sealed class VrSceneShotTests : IAsyncLifetime
         at 3.5 pointer 480 270
         at 3.7 key alt-up
         at 4.0 card viewer-demo
-        at 4.1 pose 0 0.3 0.5 0 0
-        at 4.2 screenshot {0}/scanner.png
+        # First beside the scanned square, so the screenshot catches the scanner before the code is read.
+        at 4.1 pose 0.7 0.3 0.5 0 0
+        at 4.4 screenshot {0}/scanner.png
+        at 4.6 pose 0 0.3 0.5 0 0
         at 9 screenshot {0}/applied.png
         at 9.5 quit
         """;
@@ -43,7 +45,7 @@ public sealed class VrSceneShotTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(library, "viewers", "demo.txt"), DemoPayload);
         _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = library });
 
-        // The app's content with a cards folder holding the demo viewer's code.
+        // The app's content, with the built library's cards folder holding the demo viewer's code.
         var content = Path.Combine(_folder, "content");
         var repository = Path.Combine(RepositoryRoot(), "content");
         foreach (var sub in new[] { "scenes", "fonts" })
@@ -52,8 +54,9 @@ public sealed class VrSceneShotTests : IAsyncLifetime
             foreach (var file in Directory.GetFiles(Path.Combine(repository, sub)))
                 File.Copy(file, Path.Combine(content, sub, Path.GetFileName(file)));
         }
-        Directory.CreateDirectory(Path.Combine(content, "cards"));
-        ImageEncoder.SavePng(Card(new Uri(_server.BaseAddress, "v/demo").AbsoluteUri), Path.Combine(content, "cards", "viewer-demo.png"));
+        var cards = Path.Combine(content, "library", "cards");
+        Directory.CreateDirectory(cards);
+        ImageEncoder.SavePng(Card(new Uri(_server.BaseAddress, "v/demo").AbsoluteUri), Path.Combine(cards, "viewer-demo.png"));
         File.WriteAllText(Path.Combine(_folder, "scan.txt"), string.Format(System.Globalization.CultureInfo.InvariantCulture, Script, _folder));
         File.WriteAllText(Path.Combine(_folder, "restart.txt"), $"at 1.5 screenshot {_folder}/restart.png\nat 2 quit\n");
     }
@@ -83,7 +86,8 @@ public sealed class VrSceneShotTests : IAsyncLifetime
 
         Assert.Contains("QRCodeReader: Init cam - 640x480x0", log);
         var scanner = ImageDecoder.Load(Path.Combine(_folder, "scanner.png"));
-        Assert.True(Count(scanner, 0.3f, 0.2f, 0.7f, 0.8f, (r, g, b) => r > 200 && g > 200 && b > 200) > 5000, "no card in the scanner's picture");
+        Assert.True(Count(scanner, 0.6f, 0.2f, 0.85f, 0.8f, (r, g, b) => r > 200 && g > 200 && b > 200) > 5000, "no card in the scanner's picture");
+        Assert.True(Count(scanner, 0.6f, 0.2f, 0.85f, 0.8f, (r, g, b) => r < 60 && g < 60 && b < 60) > 500, "no code on the card");
 
         Assert.Contains($"QRCodeScanner: Response : {_server!.BaseAddress}viewer/profile?p=", log);
         Assert.Contains($"QRCodeScanner: Getting payload : {DemoPayload} Len : 96", log);
