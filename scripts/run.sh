@@ -3,4 +3,5 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh
+scripts/build-library.sh
 exec dotnet run --project src/Quillora.Desktop -- "$@"

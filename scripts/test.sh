@@ -4,6 +4,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup.sh
 dotnet build Quillora.slnx --no-restore --verbosity quiet
+scripts/build-library.sh
 for project in tests/*/*.csproj; do
   case "$project" in
     tests/Quillora.VisualTests/*) continue ;;

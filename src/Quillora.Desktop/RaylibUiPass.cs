@@ -71,7 +71,10 @@ internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
         }
         var r = Cut(c.Rect, c.Fill, c.FillAmount, c.FillOrigin);
         if (r.Width <= 0 || r.Height <= 0) return;
-        if (c.Rotation != 0)
+        // A round dot turned about its own centre looks the same, so it keeps its rounding (spinner dots).
+        var isDot = c.CornerRadius * 2 >= Math.Min(r.Width, r.Height) - 0.5f && Math.Abs(r.Width - r.Height) < 0.5f
+            && Vector2.Distance(c.PivotPoint, r.Center) < 0.5f;
+        if (c.Rotation != 0 && !isDot)
         {
             var origin = c.PivotPoint - new Vector2(r.X, r.Y);
             Raylib.DrawRectanglePro(new Rectangle(c.PivotPoint.X, c.PivotPoint.Y, r.Width, r.Height), origin, -c.Rotation, colour);
@@ -96,9 +99,14 @@ internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
         var fx1 = c.Rect.Width > 0 ? (r.Right - c.Rect.X) / c.Rect.Width : 1;
         var fy0 = c.Rect.Height > 0 ? (r.Y - c.Rect.Y) / c.Rect.Height : 0;
         var fy1 = c.Rect.Height > 0 ? (r.Bottom - c.Rect.Y) / c.Rect.Height : 1;
+        // raylib flips on a negative source size but always reads from the rectangle's top-left corner.
+        var u0 = uv.X + uv.Z * fx0;
+        var u1 = uv.X + uv.Z * fx1;
+        var v0 = uv.Y + uv.W * fy0;
+        var v1 = uv.Y + uv.W * fy1;
         var source = new Rectangle(
-            (uv.X + uv.Z * fx0) * t.Width, (uv.Y + uv.W * fy0) * t.Height,
-            uv.Z * (fx1 - fx0) * t.Width, uv.W * (fy1 - fy0) * t.Height);
+            Math.Min(u0, u1) * t.Width, Math.Min(v0, v1) * t.Height,
+            Math.Abs(u1 - u0) * t.Width * Math.Sign(uv.Z), Math.Abs(v1 - v0) * t.Height * Math.Sign(uv.W));
         var origin = c.Rotation != 0 ? c.PivotPoint - new Vector2(r.X, r.Y) : Vector2.Zero;
         var dest = c.Rotation != 0 ? new Rectangle(c.PivotPoint.X, c.PivotPoint.Y, r.Width, r.Height) : new Rectangle(r.X, r.Y, r.Width, r.Height);
         Raylib.DrawTexturePro(t, source, dest, origin, -c.Rotation, ToColor(c.Color));

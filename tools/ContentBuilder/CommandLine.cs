@@ -1,10 +1,18 @@
 namespace Quillora.ContentBuilder;
 
-/// <summary>The builder's command line: "assets --out DIR [--base-url URL] [--books A,B] [--sources DIR] [--jobs N]".</summary>
+/// <summary>
+/// The builder's command line: "assets", "packs", "library" (assets, packs and catalogue) and "scenes", each with
+/// "--out DIR"; assets and library also take [--base-url URL] [--books A,B] [--sources DIR] [--jobs N].
+/// </summary>
 public static class CommandLine
 {
     private const string Usage =
-        "usage: ContentBuilder assets [--out DIR] [--base-url URL] [--books LABEL,LABEL] [--sources DIR] [--jobs N]\n" +
+        "usage: ContentBuilder assets|packs|library [--out DIR] [--base-url URL] [--books LABEL,LABEL] [--sources DIR] [--jobs N]\n" +
+        "       ContentBuilder scenes [--out DIR]\n" +
+        "  assets      generate the books' raw assets\n" +
+        "  packs       assemble the content packs and the catalogue from generated assets\n" +
+        "  library     assets, then packs and catalogue\n" +
+        "  scenes      write the twelve story scenes (default content/scenes)\n" +
         "  --out       library folder to write (default content/library)\n" +
         "  --base-url  content server address printed on the viewer card (default " + AssetOptions.DefaultBaseUrl + ")\n" +
         "  --books     build only these books (default all)\n" +
@@ -14,13 +22,15 @@ public static class CommandLine
     /// <summary>Runs a command; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length == 0 || args[0] != "assets")
+        string[] commands = ["assets", "packs", "library", "scenes"];
+        if (args.Length == 0 || !commands.Contains(args[0]))
         {
             error.WriteLine(Usage);
             return 2;
         }
+        var command = args[0];
         var options = new AssetOptions { Log = output };
-        var outFolder = Path.Combine(RepositoryRoot.Find(), "content", "library");
+        var outFolder = command == "scenes" ? Path.Combine(RepositoryRoot.Find(), "content", "scenes") : Path.Combine(RepositoryRoot.Find(), "content", "library");
         for (var i = 1; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -58,8 +68,21 @@ public static class CommandLine
         }
         try
         {
-            var result = AssetGenerator.GenerateAll(outFolder, options);
-            output.WriteLine($"library written to {result.Root}");
+            if (command == "scenes")
+            {
+                var written = Scenes.StorySceneWriter.WriteAll(outFolder);
+                output.WriteLine($"{written.Count} scenes written to {Path.GetFullPath(outFolder)}");
+                return 0;
+            }
+            if (command is "assets" or "library")
+            {
+                var result = AssetGenerator.GenerateAll(outFolder, options);
+                output.WriteLine($"assets written to {result.Root}");
+                if (command == "assets") return 0;
+            }
+            var packs = Library.PackAssembler.AssembleAll(outFolder, options.Labels);
+            var catalogue = Library.PackAssembler.WriteCatalogue(outFolder);
+            output.WriteLine($"{packs.Count} packs assembled; catalogue of {catalogue.Count} packs written to {Path.GetFullPath(outFolder)}");
             return 0;
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)

@@ -22,6 +22,9 @@ public sealed class ClipAnimation : Component
     /// <summary>Scene data: an animation file (relative to the content folder) whose clips are added at creation.</summary>
     public string ClipFile { get; set; } = "";
 
+    /// <summary>Scene data: an animation pack asset whose clips are added at creation.</summary>
+    public AnimationSet? ClipSet { get; set; }
+
     /// <summary>Scene data: a clip played when the component first becomes active ("" for none).</summary>
     public string PlayOnStart { get; set; } = "";
 
@@ -73,6 +76,8 @@ public sealed class ClipAnimation : Component
     {
         if (ClipFile.Length > 0 && ContentFiles.TryResolve(ClipFile, out var path) && AnimationFile.TryLoad(path) is { } set)
             foreach (var clip in set.Clips) AddClip(clip);
+        if (ClipSet is not null)
+            foreach (var clip in ClipSet.Clips) AddClip(clip);
     }
 
     protected override void OnActivated()

@@ -54,7 +54,16 @@ internal sealed class LoadedPack : IAssetResolver
             ? new List<ObjectNode>()
             : SceneDataReader.ReadFile(LocalPath(manifest.Objects, "object file"), registry);
         var pack = new LoadedPack(manifest, objects, paths, loaders, manifestName);
-        foreach (var a in manifest.Assets) pack.Load(a.Key);
+        // Assets decode independently (a material waits for its texture through Load), so they load side by side.
+        try
+        {
+            Parallel.ForEach(manifest.Assets, a => pack.Load(a.Key));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            // The first failure in manifest order, as a sequential load would have reported it.
+            throw e.InnerExceptions.OfType<ContentDeliveryException>().FirstOrDefault() ?? e.InnerExceptions[0];
+        }
         return pack;
     }
 

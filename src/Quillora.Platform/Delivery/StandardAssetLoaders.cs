@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quillora.Platform.Animation;
 using Quillora.Platform.Audio;
 using Quillora.Platform.Media;
 using Quillora.Platform.Rendering;
@@ -6,7 +7,7 @@ using Quillora.Platform.Rendering;
 namespace Quillora.Platform.Delivery;
 
 /// <summary>
-/// The asset types every pack may use: "texture" (PNG/JPEG), "audio" (WAV/OGG/MP3), "model" (glTF), "text", and
+/// The asset types every pack may use: "texture" (PNG/JPEG), "audio" (WAV/OGG/MP3), "model" (glTF), "text", "animation" (our *.anim.json clips), and
 /// "material" — a small JSON file: { "shader": "Quillora/Unlit Texture", "texture": "key", "color": "#RRGGBBAA",
 /// "floats": { "_Alpha": 1 } }, whose texture is another asset of the same pack.
 /// </summary>
@@ -19,6 +20,7 @@ public static class StandardAssetLoaders
         loaders.Register("model", c => ModelLoader.Load(c.Path));
         loaders.Register("text", c => File.ReadAllText(c.Path));
         loaders.Register("material", LoadMaterial);
+        loaders.Register("animation", c => AnimationFile.Parse(File.ReadAllText(c.Path), c.Key));
         return loaders;
     }
 

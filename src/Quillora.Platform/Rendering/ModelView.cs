@@ -31,9 +31,13 @@ public sealed class ModelView : Component
     /// <summary>The object of the model's single root node (this object when the model has several or none): where a model's animation paths start.</summary>
     public SceneObject? RootObject { get; private set; }
 
+    /// <summary>Scene data: the model as a pack asset; used instead of <see cref="ModelPath"/> when set.</summary>
+    public ModelData? Model { get; set; }
+
     protected override void OnCreated()
     {
-        if (ModelPath.Length > 0) Load(ModelPath);
+        if (Model is not null) Show(Model);
+        else if (ModelPath.Length > 0) Load(ModelPath);
     }
 
     /// <summary>Loads a model in place of the current one; false (logged with the file's name) when it cannot be read.</summary>
@@ -50,6 +54,12 @@ public sealed class ModelView : Component
             Log.Error($"model not loaded: {e.Message}");
             return false;
         }
+        return Show(model);
+    }
+
+    /// <summary>Shows a loaded model in place of the current one.</summary>
+    public bool Show(ModelData model)
+    {
         foreach (var warning in model.Warnings) Log.Warning($"model \"{model.Name}\": {warning}");
         foreach (var old in Roots) old.Remove();
 

@@ -49,7 +49,8 @@ public sealed class UiSlider : UiSelectable
             if (clamped == _value) return;
             _value = clamped;
             UpdateVisuals();
-            if (IsAlive) OnValueChanged.Invoke(_value);
+            // Values set while the scene is built (before creation) are not changes anyone listens to yet.
+            if (_created && IsAlive) OnValueChanged.Invoke(_value);
         }
     }
 
@@ -76,9 +77,12 @@ public sealed class UiSlider : UiSelectable
         UpdateVisuals();
     }
 
+    private bool _created;
+
     protected override void OnCreated()
     {
         base.OnCreated();
+        _created = true;
         _value = Clamp(_value);
         UpdateVisuals();
     }

@@ -14,6 +14,7 @@ public sealed class UiSystem
     private readonly GameEngine _engine;
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<UiGraphic> _hitOrder = new();
+    private readonly List<UiSelectable> _selectables = new();
     private readonly UiDrawList _drawList = new();
     private long _lastFrame = -1;
     private UiSelectable? _hovered;
@@ -59,7 +60,7 @@ public sealed class UiSystem
     {
         var rect = canvas.Owner.Get<UiRect>()!;
         var size = rect.SizeDelta;
-        LayOutTree(canvas, size, 1, list, null);
+        LayOutTree(canvas, size, 1, list, null, null);
         return size;
     }
 
@@ -70,7 +71,7 @@ public sealed class UiSystem
         _lastFrame = _engine.Clock.FrameCount;
         LayOut();
         HandlePointer();
-        foreach (var s in _engine.FindAllOfType<UiSelectable>()) s.AdvanceFade(_engine.Clock.RealFrameTime);
+        foreach (var s in _selectables) s.AdvanceFade(_engine.Clock.RealFrameTime);
     }
 
     /// <summary>The topmost pointer-catching widget at a window point and the button or slider it belongs to (if any).</summary>
@@ -134,6 +135,7 @@ public sealed class UiSystem
     {
         _drawList.Clear();
         _hitOrder.Clear();
+        _selectables.Clear();
         var width = _engine.Screen.Width;
         var height = _engine.Screen.Height;
         var ordered = _canvases.Where(c => c.IsActiveAndEnabled && c.RenderMode == CanvasRenderMode.ScreenSpace)
@@ -142,18 +144,18 @@ public sealed class UiSystem
         {
             var scale = canvas.ScaleFor(width, height);
             canvas.ScaleFactor = scale;
-            LayOutTree(canvas, new Vector2(width / scale, height / scale), scale, _drawList, _hitOrder);
+            LayOutTree(canvas, new Vector2(width / scale, height / scale), scale, _drawList, _hitOrder, _selectables);
         }
         foreach (var canvas in _canvases)
         {
             if (canvas.RenderMode == CanvasRenderMode.WorldSpace && canvas.IsActiveAndEnabled)
-                LayOutTree(canvas, canvas.Owner.Get<UiRect>()!.SizeDelta, 1, new UiDrawList(), null);
+                LayOutTree(canvas, canvas.Owner.Get<UiRect>()!.SizeDelta, 1, new UiDrawList(), null, _selectables);
         }
     }
 
-    private void LayOutTree(UiCanvas canvas, Vector2 canvasSize, float scale, UiDrawList list, List<UiGraphic>? hits)
+    private void LayOutTree(UiCanvas canvas, Vector2 canvasSize, float scale, UiDrawList list, List<UiGraphic>? hits, List<UiSelectable>? selectables)
     {
-        var walk = new Walk(canvas, canvasSize, scale, list, hits, UiAssets.Of(_engine));
+        var walk = new Walk(canvas, canvasSize, scale, list, hits, selectables, UiAssets.Of(_engine));
         var root = canvas.Owner.Get<UiRect>()!;
         root.LocalRect = (Vector2.Zero, canvasSize);
         root.Canvas = canvas;
@@ -161,7 +163,7 @@ public sealed class UiSystem
         walk.Visit(canvas.Owner, Vector2.Zero, canvasSize, Matrix3x2.Identity, Vector2.One, 0, true);
     }
 
-    private sealed class Walk(UiCanvas canvas, Vector2 canvasSize, float scale, UiDrawList list, List<UiGraphic>? hits, UiAssets assets)
+    private sealed class Walk(UiCanvas canvas, Vector2 canvasSize, float scale, UiDrawList list, List<UiGraphic>? hits, List<UiSelectable>? selectables, UiAssets assets)
     {
         /// <summary>
         /// Lays out an object inside its parent's rectangle. <paramref name="toCanvas"/> maps the parent's layout space
@@ -199,6 +201,7 @@ public sealed class UiSystem
                 rect.ScreenPivot = new Vector2(drawnPivot.X * scale, (canvasSize.Y - drawnPivot.Y) * scale);
                 foreach (var c in obj.Components)
                 {
+                    if (c is UiSelectable selectable) selectables?.Add(selectable);
                     if (c is not UiGraphic g || !g.IsActiveAndEnabled) continue;
                     if (g is UiText t) t.LayOut(assets);
                     g.Emit(list, assets, scale * scaleSoFar.Y, turnSoFar);

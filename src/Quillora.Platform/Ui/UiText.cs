@@ -42,7 +42,19 @@ public sealed class UiText : UiGraphic
     public bool ShapeArabic { get; set; }
 
     /// <summary>The text as laid out and drawn (shaped when <see cref="ShapeArabic"/>).</summary>
-    public string DisplayedText => ShapeArabic ? ArabicShaper.Shape(_text, false, false) : _text;
+    public string DisplayedText
+    {
+        get
+        {
+            if (!ShapeArabic) return _text;
+            // Shaping runs at every layout; the last result is kept while the text stays the same.
+            if (!ReferenceEquals(_shapedFrom, _text)) (_shapedFrom, _shaped) = (_text, ArabicShaper.Shape(_text, false, false));
+            return _shaped;
+        }
+    }
+
+    private string? _shapedFrom;
+    private string _shaped = "";
 
     /// <summary>The wrapped lines of the last layout (indices into <see cref="DisplayedText"/>); empty before any layout or without a font.</summary>
     public IReadOnlyList<TextLine> Lines => _layout?.Lines ?? Array.Empty<TextLine>();

@@ -1,4 +1,5 @@
 using Quillora.Platform.Audio;
+using Quillora.Platform.Engine;
 using Quillora.Platform.Tracking;
 
 /// <summary>
@@ -9,13 +10,19 @@ public class AudioTrackable : TargetEventHandler
 {
     protected override void OnTrackingFound()
     {
-        Owner.FindFirstBelow<AudioSource>()?.Play();
+        var source = Owner.FindFirstBelow<AudioSource>();
+        source?.Play();
+        // One line per change lets scripted runs follow the narration from outside.
+        if (source is not null) Log.Info(FormattableString.Invariant($"target \"{Owner.Name}\" found: narration \"{source.Clip?.Name}\" playing at {source.Time:0.00} s"));
         base.OnTrackingFound();
     }
 
     protected override void OnTrackingLost()
     {
-        Owner.FindFirstBelow<AudioSource>()?.Pause();
+        var source = Owner.FindFirstBelow<AudioSource>();
+        var wasPlaying = source?.IsPlaying == true;
+        source?.Pause();
+        if (wasPlaying) Log.Info(FormattableString.Invariant($"target \"{Owner.Name}\" lost: narration \"{source!.Clip?.Name}\" paused at {source.Time:0.00} s"));
         base.OnTrackingLost();
     }
 }

@@ -11,10 +11,44 @@ public sealed class ServedLibrary : IAsyncDisposable
 {
     private readonly List<string> _labels = new();
 
+    private readonly bool _owned = true;
+
     public ServedLibrary()
     {
         Root = Path.Combine(Path.GetTempPath(), "quillora-lib-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Root);
+    }
+
+    private ServedLibrary(string existingRoot)
+    {
+        Root = existingRoot;
+        _owned = false;
+    }
+
+    /// <summary>Serves a library folder that already holds its catalogue (the content builder's output); the folder is left in place.</summary>
+    public static async Task<ServedLibrary> ServeAsync(string root)
+    {
+        var served = new ServedLibrary(root);
+        served.Server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = root });
+        return served;
+    }
+
+    /// <summary>Writes a pack whose assets are files of any registered type: key, type, file name in the pack and its bytes.</summary>
+    public ServedLibrary AddPackFiles(string label, string objectsJson, params (string Key, string Type, string File, byte[] Bytes)[] assets)
+    {
+        var folder = Path.Combine(Root, "packs", label);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "objects.json"), objectsJson);
+        foreach (var a in assets)
+        {
+            var path = Path.Combine(folder, a.File);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, a.Bytes);
+        }
+        var list = string.Join(",", assets.Select(a => $$"""{ "key": "{{a.Key}}", "type": "{{a.Type}}", "file": "{{a.File}}" }"""));
+        File.WriteAllText(Path.Combine(folder, PackManifest.FileName), $$"""{ "label": "{{label}}", "objects": "objects.json", "assets": [{{list}}] }""");
+        _labels.Add(label);
+        return this;
     }
 
     public string Root { get; }
@@ -51,6 +85,7 @@ public sealed class ServedLibrary : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Server is not null) await Server.DisposeAsync();
+        if (!_owned) return;
         try
         {
             Directory.Delete(Root, true);

@@ -22,8 +22,17 @@ public sealed class TestApp : IDisposable
             Engine.ContentAddresses().ContentServer = library.Address;
             var service = new ContentDeliveryService(new ContentDeliverySettings { ServerAddress = library.Address, CacheFolder = Path.Combine(DataRoot, "cache") });
             Library = new ContentLibrary(Engine, service);
-            Library.Loaders.Register("text", c => File.ReadAllText(c.Path));
+            StandardAssetLoaders.RegisterAll(Library.Loaders);
         }
+    }
+
+    /// <summary>Installs a content library on another address (a closed port makes every request fail).</summary>
+    public ContentLibrary UseLibraryAt(Uri address)
+    {
+        var service = new ContentDeliveryService(new ContentDeliverySettings { ServerAddress = address, CacheFolder = Path.Combine(DataRoot, "cache"), Timeout = TimeSpan.FromSeconds(5) });
+        var library = new ContentLibrary(Engine, service);
+        StandardAssetLoaders.RegisterAll(library.Loaders);
+        return library;
     }
 
     public GameEngine Engine { get; }

@@ -19,7 +19,7 @@ public sealed class BookAssetWriter(LibraryFolder library, TextPainter text, str
     private const double BaseToneHz = 220;
 
     // Sounds of the virtual buttons, by button name.
-    private static readonly Dictionary<string, string> ButtonSounds = new(StringComparer.Ordinal)
+    internal static readonly Dictionary<string, string> ButtonSounds = new(StringComparer.Ordinal)
     {
         ["vbsheep"] = "sheep",
         ["vbcow"] = "cow",

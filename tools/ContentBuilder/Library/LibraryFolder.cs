@@ -6,7 +6,7 @@ public sealed class LibraryFolder
     /// <summary>Name of the marker file that says a folder was made by this builder.</summary>
     public const string MarkerName = ".quillora-library";
 
-    private static readonly string[] OwnedFolders = ["assets", "videos", "PDFIAP", "viewers", "cards"];
+    private static readonly string[] OwnedFolders = ["assets", "packs", "videos", "PDFIAP", "viewers", "cards"];
 
     private LibraryFolder(string root) => Root = root;
 
@@ -34,6 +34,7 @@ public sealed class LibraryFolder
                     Directory.Delete(folder, recursive: true);
                 }
             }
+            File.Delete(Path.Combine(root, Platform.Delivery.ContentCatalogue.FileName));
         }
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, MarkerName), "made by tools/ContentBuilder; rebuilt with: dotnet run --project tools/ContentBuilder -- assets --out DIR\n");
