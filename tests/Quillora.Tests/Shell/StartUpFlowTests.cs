@@ -77,10 +77,10 @@ public sealed class StartUpFlowTests
     {
         using var app = new ShellApp("Menu");
         app.RunUntilActive("Menu");
-        app.Click("BookMenu");
+        app.Click("InfoScene");
         app.RunTo(app.Engine.Clock.GameTime + 1.5);
         Assert.Equal("Menu", app.ActiveScene);
-        Assert.Contains(app.Engine.Log.Texts(LogLevel.Error), e => e.Contains("scene \"BookMenu\" cannot be loaded", StringComparison.Ordinal));
+        Assert.Contains(app.Engine.Log.Texts(LogLevel.Error), e => e.Contains("scene \"InfoScene\" cannot be loaded", StringComparison.Ordinal));
         app.Click("VRScene");
         Assert.Equal("Menu", app.ActiveScene);
     }
