@@ -7,7 +7,7 @@ using Quillora.Platform.Video;
 /// player sits on the page object beside the page's handler, as <see cref="VideoTracker"/> needs. The player is the
 /// one on this object unless set.
 /// </summary>
-public class VideoScreen : Component
+public class PageVideoScreen : Component
 {
     public VideoPlayer? videoPlayer;
     public MeshRenderer? screen;
@@ -17,7 +17,7 @@ public class VideoScreen : Component
         videoPlayer ??= Get<VideoPlayer>();
         if (videoPlayer is null || screen?.Material is null)
         {
-            Log.Warning($"VideoScreen on \"{Owner.Path}\": {(videoPlayer is null ? "no video player" : "the screen has no mesh renderer with a material")}");
+            Log.Warning($"PageVideoScreen on \"{Owner.Path}\": {(videoPlayer is null ? "no video player" : "the screen has no mesh renderer with a material")}");
             return;
         }
         videoPlayer.TargetMaterial = screen.Material;
