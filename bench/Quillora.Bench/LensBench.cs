@@ -7,7 +7,8 @@ namespace Quillora.Bench;
 /// <summary>
 /// Building the lens model of the default viewer on a 960 × 432 screen at 160 dpi (profile parse, fields of view,
 /// projections and both 50 × 50 correction meshes), against the same model of an undistorted lens; and one mesh
-/// against filling the same arrays without the inverse-distortion solves.
+/// against filling the same arrays without the inverse-distortion solves; and the stereo controller's own share of
+/// a headless frame (its change check and its two immediate mesh draws) against the same frame with it disabled.
 /// </summary>
 public sealed class LensBench : IBenchmark
 {
@@ -16,6 +17,9 @@ public sealed class LensBench : IBenchmark
 
     private const int Warmup = 50;
     private const int Rounds = 400;
+
+    // Frames per timed batch of the controller figure: one frame is too short for the timer to see the difference.
+    private const int FramesPerBatch = 20;
 
     public string Name => "lens";
 
@@ -36,7 +40,41 @@ public sealed class LensBench : IBenchmark
         var meshBaseline = Median(() => PlainGrid(screen, texture));
         report.Compare("mesh", mesh, meshBaseline, "ms");
 
+        var (withController, withoutController) = ControllerFrame();
+        report.Compare("controller_frame", withController, withoutController, "us");
+        report.Figure("controller_cost", withController - withoutController, "us");
+
         report.Note($"goal: build <= {GoalMilliseconds} ms; {(build <= GoalMilliseconds ? "met" : "NOT met")}; median of {Rounds} runs");
+    }
+
+    /// <summary>
+    /// Median microseconds of one headless frame of the stereo scene with the controller enabled and disabled, run in
+    /// alternating batches so both see the same machine state. The eye cameras render in both (without clearing, which
+    /// the headless backend would do on the CPU); only the controller's change check and its composition draws differ.
+    /// </summary>
+    private static (double With, double Without) ControllerFrame()
+    {
+        using var rig = new StereoRig();
+        var on = new double[Rounds / 4];
+        var off = new double[Rounds / 4];
+        for (var i = 0; i < Warmup; i++) rig.Engine.Step(1 / 60.0);
+        for (var i = 0; i < on.Length; i++)
+        {
+            rig.Controller.Enabled = true;
+            on[i] = Batch(rig.Engine);
+            rig.Controller.Enabled = false;
+            off[i] = Batch(rig.Engine);
+        }
+        Array.Sort(on);
+        Array.Sort(off);
+        return (on[on.Length / 2], off[off.Length / 2]);
+
+        static double Batch(Quillora.Platform.Engine.GameEngine engine)
+        {
+            var start = Stopwatch.GetTimestamp();
+            for (var f = 0; f < FramesPerBatch; f++) engine.Step(1 / 60.0);
+            return Stopwatch.GetElapsedTime(start).TotalMicroseconds / FramesPerBatch;
+        }
     }
 
     /// <summary>The mesh's arrays filled with the undistorted grid: the cost floor of building a mesh.</summary>

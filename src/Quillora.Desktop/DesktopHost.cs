@@ -30,6 +30,7 @@ internal sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
         Raylib.SetTargetFPS(60);
         Raylib.InitAudioDevice(); // fails softly without a sound card; sounds then play silently
+        if (_app.Settings.ScreenDpi is null) _engine.Screen.Dpi = MonitorDpi();
         var ui = new RaylibUiPass();
         try
         {
@@ -80,6 +81,23 @@ internal sealed class DesktopHost
             SaveScreenshot(path);
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// The monitor's density from its pixel width and physical width; 96 when the monitor reports no usable size
+    /// (virtual displays report none or a made-up one).
+    /// </summary>
+    private static float MonitorDpi()
+    {
+        const float fallback = 96f;
+        // Densities outside this range come from monitors that report a wrong physical size.
+        const float lowest = 50f, highest = 600f;
+        var monitor = Raylib.GetCurrentMonitor();
+        var millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        var pixels = Raylib.GetMonitorWidth(monitor);
+        if (millimetres <= 0 || pixels <= 0) return fallback;
+        var dpi = pixels / (millimetres / 25.4f);
+        return dpi is >= lowest and <= highest ? dpi : fallback;
     }
 
     private void SaveScreenshot(string path)

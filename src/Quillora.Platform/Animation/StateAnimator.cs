@@ -17,6 +17,9 @@ public sealed class StateAnimator : Component
     /// <summary>Scene data: the animation file (relative to the content folder) with the clips and states.</summary>
     public string AnimationFilePath { get; set; } = "";
 
+    /// <summary>Scene data: an animation pack asset with the clips and states, defined at creation.</summary>
+    public AnimationSet? ClipSet { get; set; }
+
     /// <summary>Playing speed multiplier.</summary>
     public float Speed { get; set; } = 1f;
 
@@ -62,6 +65,7 @@ public sealed class StateAnimator : Component
     {
         if (AnimationFilePath.Length > 0 && ContentFiles.TryResolve(AnimationFilePath, out var path) && AnimationFile.TryLoad(path) is { } set)
             Define(set);
+        if (ClipSet is not null) Define(ClipSet);
     }
 
     protected override void OnActivated()

@@ -107,6 +107,8 @@ public sealed class RoutineRunner
                 Fail(r, e);
                 return;
             }
+            // The step may have stopped its own routine (removing its object, for one): nothing is left to run.
+            if (r.IsDone) return;
             if (!moved)
             {
                 r.Frames.Pop();

@@ -10,13 +10,21 @@ namespace Quillora.Platform.Engine;
 /// </summary>
 public sealed class UiEvent : ICopyAware
 {
-    private readonly List<Action<object?>> _listeners = new();
+    // Each listener with the delegate it was added as, so the same delegate can remove it again.
+    private readonly List<(Delegate Key, Action<object?> Call)> _listeners = new();
 
     public List<UiBinding> Bindings { get; } = new();
 
-    public void AddListener(Action listener) => _listeners.Add(_ => listener());
+    public void AddListener(Action listener) => _listeners.Add((listener, _ => listener()));
 
-    public void AddListener(Action<object?> listener) => _listeners.Add(listener);
+    public void AddListener(Action<object?> listener) => _listeners.Add((listener, listener));
+
+    /// <summary>Removes the last listener added as this delegate (no effect when there is none).</summary>
+    public void RemoveListener(Delegate listener)
+    {
+        var at = _listeners.FindLastIndex(l => l.Key.Equals(listener));
+        if (at >= 0) _listeners.RemoveAt(at);
+    }
 
     public void RemoveAllListeners() => _listeners.Clear();
 
@@ -26,7 +34,7 @@ public sealed class UiEvent : ICopyAware
     public void Invoke(object? value = null)
     {
         foreach (var b in Bindings.ToArray()) Run(b, value);
-        foreach (var l in _listeners.ToArray())
+        foreach (var (_, l) in _listeners.ToArray())
         {
             try
             {

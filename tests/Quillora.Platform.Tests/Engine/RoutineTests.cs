@@ -135,4 +135,28 @@ public class RoutineTests
         host.CallLater("NoSuchOperation", 0);
         Assert.Contains(engine.Log.Texts(LogLevel.Error), t => t.Contains("NoSuchOperation"));
     }
+
+    private static IEnumerator RemovesItsOwnObject(SceneObject target, List<string> log)
+    {
+        yield return null;
+        target.Remove();
+        log.Add("after remove");
+    }
+
+    [Fact]
+    public void A_routine_that_removes_its_own_object_and_ends_stops_cleanly()
+    {
+        using var engine = TestEngine.Create();
+        var obj = engine.CreateObject("a");
+        var host = obj.Add<Recorder>();
+        var log = new List<string>();
+        host.StartRoutine(RemovesItsOwnObject(obj, log));
+
+        engine.Step(0.1);
+        engine.Step(0.1);
+
+        Assert.Equal(["after remove"], log);
+        Assert.False(obj.IsAlive);
+        Assert.DoesNotContain(engine.Log.Texts(LogLevel.Error), l => l.Contains("Stack", StringComparison.Ordinal));
+    }
 }

@@ -28,6 +28,9 @@ public sealed class AssetLoadingHelperTests : IAsyncLifetime
     {
         using var app = new TestApp(_served);
         var (locations, created) = Place(app, "Three");
+        // The creator looks 1 s of game time after it starts; frames of no length let the locations arrive first
+        // however slowly the machine fetches them, so the test does not race the clock.
+        app.RunUntil(() => locations.AssetLocations.Count == 3, frame: 0);
         app.RunUntil(() => created.Assets.Count == 3);
         Assert.Equal(new[] { "Three/One", "Three/Two", "Three/Three" }, locations.AssetLocations.Select(l => l.PrimaryKey));
         Assert.Equal(new[] { "One", "Two", "Three" }, created.Assets.Select(a => a!.Name));

@@ -73,16 +73,23 @@ public sealed class StartUpFlowTests
     }
 
     [Fact]
-    public void A_menu_button_to_a_scene_that_does_not_exist_logs_the_engines_error_and_the_menu_goes_on()
+    public void Going_to_a_scene_that_does_not_exist_logs_the_engines_error_and_the_menu_goes_on()
     {
         using var app = new ShellApp("Menu");
         app.RunUntilActive("Menu");
-        app.Click("BookMenu");
+        app.Engine.FindFirstOfType<NavigationManager>()!.GoTo("NoSuchScene");
         app.RunTo(app.Engine.Clock.GameTime + 1.5);
         Assert.Equal("Menu", app.ActiveScene);
-        Assert.Contains(app.Engine.Log.Texts(LogLevel.Error), e => e.Contains("scene \"BookMenu\" cannot be loaded", StringComparison.Ordinal));
-        app.Click("VRScene");
-        Assert.Equal("Menu", app.ActiveScene);
+        Assert.Contains(app.Engine.Log.Texts(LogLevel.Error), e => e.Contains("scene \"NoSuchScene\" cannot be loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_menus_info_button_opens_the_information_scene()
+    {
+        using var app = new ShellApp("Menu");
+        app.RunUntilActive("Menu");
+        app.Click("InfoScene");
+        app.RunUntilActive("InfoScene");
     }
 
     [Fact]

@@ -74,12 +74,26 @@ public sealed class ServedLibrary : IAsyncDisposable
         return this;
     }
 
-    /// <summary>Writes the catalogue and starts the server.</summary>
-    public async Task<ServedLibrary> StartAsync()
+    /// <summary>Writes the catalogue and starts the server, optionally sending no faster than the given rate.</summary>
+    public async Task<ServedLibrary> StartAsync(long? rateLimitBytesPerSecond = null)
     {
         LibraryWriter.WriteCatalogue(Root, _labels.Select(l => (l, LibraryWriter.FilesUnder(Root, "packs/" + l))));
-        Server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = Root });
+        Server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = Root, RateLimitBytesPerSecond = rateLimitBytesPerSecond });
         return this;
+    }
+
+    /// <summary>Stops the server; transfers still running are cut after its short shutdown time-out.</summary>
+    public async Task StopAsync()
+    {
+        if (Server is not null) await Server.StopAsync();
+    }
+
+    /// <summary>Serves the folder again at the same address (after <see cref="StopAsync"/>), without a rate limit.</summary>
+    public async Task RestartAsync()
+    {
+        var address = Address;
+        if (Server is not null) await Server.DisposeAsync();
+        Server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = Root, Urls = address.GetLeftPart(UriPartial.Authority) });
     }
 
     public async ValueTask DisposeAsync()

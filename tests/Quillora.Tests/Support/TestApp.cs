@@ -10,9 +10,12 @@ namespace Quillora.Tests.Support;
 /// </summary>
 public sealed class TestApp : IDisposable
 {
-    public TestApp(ServedLibrary? library = null)
+    /// <param name="library">The served library to deliver content from, if any.</param>
+    /// <param name="dataRoot">An existing data folder to start on (a restart); a fresh temporary one when null. It is kept at disposal.</param>
+    public TestApp(ServedLibrary? library = null, string? dataRoot = null)
     {
-        DataRoot = Path.Combine(Path.GetTempPath(), "quillora-data-" + Guid.NewGuid().ToString("N")[..10]);
+        _keepData = dataRoot is not null;
+        DataRoot = dataRoot ?? Path.Combine(Path.GetTempPath(), "quillora-data-" + Guid.NewGuid().ToString("N")[..10]);
         Engine = new GameEngine(new EngineLog { WriteToConsole = false });
         Engine.Registry.RegisterAssembly(typeof(DemoMgr).Assembly);
         Engine.Services.Set(new DataFolder(DataRoot));
@@ -25,6 +28,8 @@ public sealed class TestApp : IDisposable
             StandardAssetLoaders.RegisterAll(Library.Loaders);
         }
     }
+
+    private readonly bool _keepData;
 
     /// <summary>Installs a content library on another address (a closed port makes every request fail).</summary>
     public ContentLibrary UseLibraryAt(Uri address)
@@ -64,6 +69,7 @@ public sealed class TestApp : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        if (_keepData) return;
         try
         {
             Directory.Delete(DataRoot, true);

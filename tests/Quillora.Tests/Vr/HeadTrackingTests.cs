@@ -112,27 +112,51 @@ public sealed class HeadTrackingTests
     {
         using var app = new TestApp();
         var editor = app.Engine.CreateObject("head").Add<GyroEditor>();
+        var level = editor.Rotation;
         app.Engine.Step(0.1);
         app.Engine.Input.FeedPointer(new Vector2(300, 100));
         app.Engine.Step(0.1);
-        Assert.Equal(new Quaternion(0, 0, 0, 0), editor.Rotation);
+        Assert.Equal(level, editor.Rotation);
 
         app.Engine.Input.FeedKeyDown(Key.LeftAlt);
         app.Engine.Input.FeedPointer(new Vector2(300, 100));
         app.Engine.Step(0.1);
-        Assert.True(Quaternion.Dot(Quaternion.Identity, editor.Rotation) > 0.9999f, "pressing Alt must not jump");
-
-        app.Engine.Input.FeedPointer(new Vector2(300, -400));
-        app.Engine.Step(0.1);
-        Assert.Equal(90f, 360f - Rotations.ToEuler(editor.Rotation).X, 1);
+        Assert.True(MathF.Abs(Quaternion.Dot(level, editor.Rotation)) > 0.9999f, "pressing Alt must not jump");
 
         foreach (var x in new[] { 100, -100, -300 })
         {
-            app.Engine.Input.FeedPointer(new Vector2(x, -400));
+            app.Engine.Input.FeedPointer(new Vector2(x, 100));
             app.Engine.Step(0.1);
         }
         var field = typeof(GyroEditor).GetField("_deltaX", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        Assert.InRange((float)field.GetValue(editor)!, -360f, 360f);
         Assert.Equal(600f - 360f, (float)field.GetValue(editor)!, 3);
+        var fieldY = typeof(GyroEditor).GetField("_deltaY", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        app.Engine.Input.FeedPointer(new Vector2(-300, -400));
+        app.Engine.Step(0.1);
+        Assert.Equal(-90f, (float)fieldY.GetValue(editor)!, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 1f)]      // no movement: level, straight ahead
+    [InlineData(30f, 0f, 0.5f, 0f, 0.866f)] // mouse right: the heading turns right
+    [InlineData(0f, -30f, 0f, 0.5f, 0.866f)] // mouse up: the view looks up
+    public void Through_the_camera_controller_the_desktop_stand_in_turns_the_view_as_the_mouse_moves(float right, float down, float fx, float fy, float fz)
+    {
+        using var app = new TestApp();
+        var head = app.Engine.CreateObject("Head");
+        var controller = head.Add<GyroCameraController>();
+        Assert.IsType<GyroEditor>(controller.Sensor);
+        app.Engine.Input.FeedPointer(new Vector2(300, 300));
+        app.Run(0.3);
+        app.Engine.Input.FeedKeyDown(Key.LeftAlt);
+        app.Run(0.1);
+        app.Engine.Input.FeedPointer(new Vector2(300 + right, 300 + down));
+        app.Run(0.3);
+
+        var forward = head.Placement.Forward;
+        Assert.Equal(fx, forward.X, 2);
+        Assert.Equal(fy, forward.Y, 2);
+        Assert.Equal(fz, forward.Z, 2);
+        Assert.Equal(1f, Vector3.Dot(head.Placement.Right, Vector3.Normalize(new Vector3(fz, 0, -fx))), 2);
     }
 }

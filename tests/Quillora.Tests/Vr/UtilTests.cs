@@ -2,6 +2,7 @@ using Veltro.Cardboard;
 
 namespace Quillora.Tests.Vr;
 
+[Collection(ScreenDensityCollection.Name)]
 public class UtilTests
 {
     [Theory]
@@ -21,8 +22,15 @@ public class UtilTests
     {
         try
         {
+            // Without a source: the screen of this thread's engine.
             Util.SetDensitySource(null);
-            Assert.Equal(Util.DefaultDpi, Util.GetDPI());
+            using (var engine = new Quillora.Platform.Engine.GameEngine(new Quillora.Platform.Engine.EngineLog { WriteToConsole = false }))
+            {
+                engine.Screen.Dpi = 132f;
+                Assert.Equal(132f, Util.GetDPI());
+                engine.Screen.Dpi = 0f;
+                Assert.Equal(Util.DefaultDpi, Util.GetDPI());
+            }
 
             var dpi = 110f;
             Util.SetDensitySource(() => dpi);

@@ -13,7 +13,8 @@ namespace Quillora.ContentBuilder.Scenes;
 /// and the story's loader, the English, French and Arabic controls bound to the manager's entry points with the
 /// pack layout's offsets (Wind's two-offset controls through GetButtonEventOtherWind), and a back button to the
 /// book menu. The Fox scene also carries ContesManagerFox1, whose asset loads follow the language controls; those
-/// controls are its "GameController" objects. The page content and the camera image come with the pack.
+/// controls are its "GameController" objects. The page content and the camera image come with the pack; the AR
+/// scene parts (stereo toggle, fades) are appended.
 /// </summary>
 public static class StorySceneWriter
 {
@@ -84,7 +85,9 @@ public static class StorySceneWriter
             })]));
         }
         objects.Add(Canvas(manager, layout, fox));
-        return new JsonObject { ["objects"] = objects };
+        var scene = new JsonObject { ["objects"] = objects };
+        ArSceneParts.AppendTo(scene);
+        return scene;
     }
 
     private static JsonObject Canvas(StoryManager manager, PackLayout layout, bool fox)

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Quillora.Platform.Rendering;
 
 namespace Veltro.Cardboard;
 
 /// <summary>
 /// One eye's correction mesh: a regular grid over the eye's rendered image (the texture coordinates) whose
 /// vertices sit where the lens shows those image directions on the screen, in normalised device coordinates
-/// of the whole screen. Built once; the arrays are what the renderer uploads.
+/// of the whole screen. Built once; <see cref="EngineMesh"/> holds the uploaded mesh, the arrays a processor-side
+/// copy for checks.
 /// </summary>
 public sealed class DistortionMesh
 {
@@ -54,7 +56,19 @@ public sealed class DistortionMesh
         Vertices = vertices;
         Triangles = triangles;
         TextureCoordinates = uvs;
+
+        var mesh = new Mesh("Distortion Mesh");
+        mesh.Vertices = vertices;
+        mesh.Triangles = triangles;
+        mesh.TextureCoordinates = uvs;
+        mesh.RecalculateBounds();
+        // The grid never changes once built: the renderer keeps it and the processor copy is locked.
+        mesh.Upload(markNoLongerReadable: true);
+        EngineMesh = mesh;
     }
+
+    /// <summary>The finished engine mesh, uploaded and no longer readable from code.</summary>
+    public Mesh EngineMesh { get; set; }
 
     /// <summary>2,500 vertices (x, y, 0); vertex 50 × i + j is grid row i (bottom to top), column j (left to right).</summary>
     public Vector3[] Vertices { get; }

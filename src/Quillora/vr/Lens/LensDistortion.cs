@@ -87,6 +87,9 @@ public sealed class LensDistortion
     /// <summary>The eye's correction mesh data: the right-eye mesh for <see cref="CardboardEye.Right"/>, the left one otherwise.</summary>
     public DistortionMesh GetDistortionMeshData(CardboardEye eye) => eye == CardboardEye.Right ? _rightMesh : _leftMesh;
 
+    /// <summary>The eye's correction mesh as the renderer draws it: the right-eye mesh for <see cref="CardboardEye.Right"/>, the left one otherwise.</summary>
+    public Quillora.Platform.Rendering.Mesh GetDistortionMesh(CardboardEye eye) => GetDistortionMeshData(eye).EngineMesh;
+
     /// <summary>The eye's field of view in degrees, in the order left, right, bottom, top (a copy).</summary>
     public float[] GetFieldOfView(CardboardEye eye) => [.. _fov[(int)eye]];
 

@@ -4,7 +4,7 @@ namespace Veltro.Cardboard;
 /// The viewer QR scanner's engine-free steps: the address and payload repairs and the scanned square.
 /// (The component's own part declares its base and its engine calls.)
 /// </summary>
-public partial class QRCodeScanner
+public sealed partial class QRCodeScanner
 {
     // Marks the profile payload in a resolved viewer address; it must be the first query parameter.
     private const string PayloadMarker = "?p=";

@@ -1,0 +1,30 @@
+using Quillora.Platform.Device;
+using Quillora.Platform.Engine;
+using Quillora.Platform.Video;
+
+/// <summary>Prepares the video player beside it on a downloaded video of the data folder, without starting it.</summary>
+public sealed class PlayVideoFromLink : Component
+{
+    public VideoPlayer? videoPlayer;
+
+    /// <summary>The video's file name in the data folder.</summary>
+    public string path = "";
+
+    protected override void OnCreated() => videoPlayer ??= Get<VideoPlayer>();
+
+    protected override void OnFirstFrame()
+    {
+        if (videoPlayer is null)
+        {
+            Log.Error($"{this}: there is no video player");
+            return;
+        }
+        if (!Engine.DataFolder().IsInside(path))
+        {
+            Log.Error($"{this}: \"{path}\" is not a file of the data folder");
+            return;
+        }
+        videoPlayer.Source = Engine.DataFolder().PathOf(path);
+        videoPlayer.Prepare();
+    }
+}
