@@ -20,9 +20,12 @@ internal sealed class StreamingVorbisClip
     private int _decodedFrames;
     private AudioClipData? _whole;
 
-    private StreamingVorbisClip(byte[] bytes, string name, int channels, int sampleRate, int lengthFrames)
+    private readonly string _fileName;
+
+    private StreamingVorbisClip(byte[] bytes, string fileName, string name, int channels, int sampleRate, int lengthFrames)
     {
         _bytes = bytes;
+        _fileName = fileName;
         Name = name;
         Channels = channels;
         SampleRate = sampleRate;
@@ -59,7 +62,7 @@ internal sealed class StreamingVorbisClip
             if (reader.Channels < 1 || reader.Channels > AudioClipData.MaxChannels) throw new InvalidDataException($"{reader.Channels} channels is not supported");
             if (reader.SampleRate < 1 || reader.SampleRate > AudioClipData.MaxSampleRate) throw new InvalidDataException($"sample rate {reader.SampleRate} is not supported");
             return AudioDecoder.DeclaredLength(reader) is { } length
-                ? new StreamingVorbisClip(bytes, clipName, reader.Channels, reader.SampleRate, length)
+                ? new StreamingVorbisClip(bytes, fileName, clipName, reader.Channels, reader.SampleRate, length)
                 : null;
         }
         catch (MediaLoadException)
@@ -118,7 +121,7 @@ internal sealed class StreamingVorbisClip
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"sound not decoded: {new MediaLoadException(Name, "OggVorbis file is damaged or unsupported", e).Message}");
+            Log.Error($"sound \"{Name}\" not decoded: {new MediaLoadException(_fileName, "OggVorbis file is damaged or unsupported", e).Message}");
             Finish();
         }
     }

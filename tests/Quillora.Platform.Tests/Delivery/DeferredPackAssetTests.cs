@@ -163,6 +163,50 @@ public sealed class DeferredPackAssetTests : IClassFixture<MediaScratch>
         Assert.Single(log.Texts(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_clip_whose_audio_packets_are_garbage_under_valid_checksums_keeps_its_length_and_never_throws()
+    {
+        var path = _scratch.PathOf("garbled.ogg");
+        File.WriteAllBytes(path, WithGarbledAudio(File.ReadAllBytes(Ogg("garble-source.ogg", 1, 22050, 1.0))));
+        var clip = (AudioClip)Load("audio", "clip-garbled", path);
+        var length = clip.LengthSamples;
+        var log = new EngineLog { WriteToConsole = false };
+        using var engine = new GameEngine(log);
+
+        var piece = new float[2048];
+        for (var position = 0; position < length; position += piece.Length)
+            Assert.Equal(Math.Min(piece.Length, length - position), clip.ReadSamples(position, piece));
+        Assert.Equal(length, clip.Data.LengthSamples);
+        Assert.All(log.Texts(LogLevel.Error), line => Assert.Contains("sound \"clip-garbled\" not decoded", line));
+    }
+
+    /// <summary>Fills the bodies of the pages after the three header pages with a pattern and fixes their checksums.</summary>
+    private static byte[] WithGarbledAudio(byte[] ogg)
+    {
+        var offset = 0;
+        for (var page = 0; offset < ogg.Length; page++)
+        {
+            int segments = ogg[offset + 26];
+            var body = 0;
+            for (var i = 0; i < segments; i++) body += ogg[offset + 27 + i];
+            var start = offset + 27 + segments;
+            if (page >= 3)
+            {
+                for (var i = 0; i < body; i++) ogg[start + i] = (byte)(i * 37 + 11);
+                ogg.AsSpan(offset + 22, 4).Clear();
+                uint crc = 0;
+                foreach (var b in ogg.AsSpan(offset, 27 + segments + body))
+                {
+                    crc ^= (uint)b << 24;
+                    for (var k = 0; k < 8; k++) crc = (crc & 0x80000000u) != 0 ? (crc << 1) ^ 0x04C11DB7u : crc << 1;
+                }
+                BinaryPrimitives.WriteUInt32LittleEndian(ogg.AsSpan(offset + 22), crc);
+            }
+            offset = start + body;
+        }
+        return ogg;
+    }
+
     /// <summary>Overwrites the start of the first IDAT chunk's data and fixes its CRC.</summary>
     private static byte[] WithBrokenImageData(byte[] png)
     {
