@@ -121,12 +121,31 @@ public sealed class CollectionPages
         }
 
         Rewrite(copy, Reference, Asset, renames);
+        PlaceButtons(copy, page, where);
         copy["name"] = pageName;
         var target = copy["components"]!.AsArray().OfType<JsonObject>().First(c => c["type"]?.GetValue<string>() == "ImageTarget");
         var fields = target["fields"]!.AsObject();
         fields["TargetName"] = pageName;
         fields["Pack"] = label;
         return copy;
+    }
+
+    /// <summary>Gives every virtual button of the copy its rectangle as printed on the page, so the templates never drift from the art.</summary>
+    private static void PlaceButtons(JsonObject node, JsonObject page, string where)
+    {
+        var printed = page["buttons"]?.AsArray().OfType<JsonObject>().ToDictionary(b => b["name"]!.GetValue<string>(), StringComparer.Ordinal) ?? [];
+        foreach (var child in node["children"]?.AsArray().OfType<JsonObject>() ?? []) PlaceButtons(child, page, where);
+        var button = node["components"]?.AsArray().OfType<JsonObject>().FirstOrDefault(c => c["type"]?.GetValue<string>() == "VirtualButton");
+        if (button is null) return;
+        var fields = button["fields"] as JsonObject ?? new JsonObject();
+        button["fields"] = fields;
+        var name = fields["Name"]?.GetValue<string>() is { Length: > 0 } n ? n : node["name"]!.GetValue<string>();
+        if (!printed.TryGetValue(name, out var rect)) throw new InvalidDataException($"{where}: the button \"{name}\" is not printed on the page");
+        double Edge(string edge) => (double)rect[edge]!;
+        fields["RegionX"] = Edge("left");
+        fields["RegionY"] = Edge("top");
+        fields["RegionWidth"] = Math.Round(Edge("right") - Edge("left"), 4);
+        fields["RegionHeight"] = Math.Round(Edge("bottom") - Edge("top"), 4);
     }
 
     private static string? TargetNameOf(JsonObject template) =>
