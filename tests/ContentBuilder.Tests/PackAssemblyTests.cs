@@ -110,6 +110,40 @@ public sealed class PackAssemblyTests(LandLibraryFixture library)
         }
     }
 
+    [Fact]
+    public void A_bite_page_takes_its_own_figure_and_a_template_asset_the_book_lacks_fails_the_build_by_name()
+    {
+        var root = CopyOf(library.First.Root);
+        try
+        {
+            var bookPath = Path.Combine(root, "assets/Land/book.json");
+            var book = JsonNode.Parse(File.ReadAllText(bookPath))!.AsObject();
+            // Sea's bite page is Land's with the shark; here the elephant stands in, as Land has its model.
+            book["pages"]![1]!["figures"] = new JsonArray("elephant");
+            File.WriteAllText(bookPath, book.ToJsonString());
+            PackAssembler.Assemble(root, "Land");
+            var objects = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "packs/Land/objects.json")))!["objects"]!.AsArray();
+            var components = ComponentTypes(objects);
+            Assert.Contains("StateAnimator", components["ARCamera/ImageTargets/page02/elephant"]);
+            Assert.DoesNotContain("ARCamera/ImageTargets/page02/lion", components.Keys);
+            var bitePage = objects[0]!["children"]![0]!["children"]![1]!.ToJsonString();
+            Assert.Contains("\"ARCamera/ImageTargets/page02/elephant\"", bitePage);
+            Assert.Contains("\"model-elephant\"", bitePage);
+            Assert.Contains("\"anim-elephant\"", bitePage);
+
+            book["sounds"]!.AsObject().Remove("bite");
+            File.WriteAllText(bookPath, book.ToJsonString());
+            var e = Assert.Throws<InvalidDataException>(() => PackAssembler.Assemble(root, "Land"));
+            Assert.Contains("BitePage", e.Message);
+            Assert.Contains("page02", e.Message);
+            Assert.Contains("\"sound-bite\"", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     private static void Walk(JsonNode? node, List<string> references, List<string> assetKeys)
     {
         switch (node)
