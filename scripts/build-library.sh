@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=content/library
-stamp=$( (find tools/ContentBuilder -name '*.cs' -o -name '*.csproj' | grep -v -E '/(bin|obj)/'; find content/books content/fonts -type f) \
+stamp=$( (find tools/ContentBuilder -name '*.cs' -o -name '*.csproj' | grep -v -E '/(bin|obj)/'; find content/books content/fonts content/packs -type f) \
   | LC_ALL=C sort | xargs sha256sum | sha256sum | cut -d' ' -f1)
 if [ -f "$out/.source-stamp" ] && [ "$(cat "$out/.source-stamp")" = "$stamp" ] && [ -f "$out/catalog.json" ]; then
   exit 0

@@ -19,4 +19,20 @@ public sealed class ArScenePartsTests
         Assert.Contains("\"BlackMask\"", e.Message);
         Assert.Single(clash["objects"]!.AsArray());
     }
+
+    [Theory]
+    [InlineData("SeaScene")]
+    [InlineData("LandScene")]
+    [InlineData("BirdsScene")]
+    public void TheHandWrittenCollectionScenesEndWithTheCurrentParts(string scene)
+    {
+        // The collection scenes are written by hand, with the parts appended once; this keeps them in step with the parts file.
+        var parts = JsonNode.Parse(File.ReadAllText(ArSceneParts.DefaultPath))!["objects"]!.AsArray();
+        var path = Path.Combine(RepositoryRoot.Find(), "content", "scenes", scene + ".json");
+        var objects = JsonNode.Parse(File.ReadAllText(path))!["objects"]!.AsArray();
+        var tail = objects.Skip(objects.Count - parts.Count).ToList();
+        Assert.All(parts.Zip(tail), pair => Assert.True(JsonNode.DeepEquals(pair.First, pair.Second),
+            $"{scene}.json: the object \"{pair.Second?["name"]}\" differs from the AR scene part \"{pair.First?["name"]}\"; append the current parts again"));
+        Assert.NotNull(objects.FirstOrDefault(o => o?["components"]?.AsArray().Any(c => c?["type"]?.GetValue<string>() == "InstaniateAssetAR") == true));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Quillora.ContentBuilder.Library;
 using Quillora.ContentBuilder.Scenes;
 using Quillora.Platform.Delivery;
@@ -59,6 +60,120 @@ public sealed class PackAssemblyTests(LandLibraryFixture library)
             Directory.Delete(first, true);
             Directory.Delete(second, true);
         }
+    }
+
+    [Fact]
+    public void Lands_animal_bite_and_video_pages_come_from_the_templates_with_every_reference_and_asset_in_the_pack()
+    {
+        var root = CopyOf(library.First.Root);
+        try
+        {
+            PackAssembler.AssembleAll(root);
+            var folder = Path.Combine(root, "packs/Land");
+            var manifest = PackManifest.Parse(File.ReadAllText(Path.Combine(folder, "pack.json")), "pack.json");
+            var types = manifest.Assets.ToDictionary(a => a.Key, a => a.Type);
+            var objects = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "objects.json")))!["objects"]!.AsArray();
+            var components = ComponentTypes(objects);
+            var paths = components.Keys.ToHashSet();
+            var references = new List<string>();
+            var assetKeys = new List<string>();
+            Walk(objects, references, assetKeys);
+
+            const string targets = "ARCamera/ImageTargets/";
+            foreach (var expected in new[] { "page01/Animals/sheep", "page01/Animals/cow", "page01/Animals/chiken", "page01/Panels/bean",
+                         "page01/Panels/birds", "page01/Panels/lion", "page02/lion", "page02/vbbite", "page04/Screen", "page04/Minutes", "page04/Seconds" })
+                Assert.Contains(targets + expected, paths);
+            Assert.Equal(["vbsheep", "vbcow", "vbchiken", "vbbean", "vbbirds", "vblion1", "vblion2"],
+                paths.Where(p => p.StartsWith(targets + "page01/Buttons/", StringComparison.Ordinal)).Select(p => p.Split('/')[^1]));
+            // References point into the pack's own objects; no template name is left behind.
+            Assert.All(references, r => Assert.Contains(r, paths));
+            Assert.DoesNotContain(paths, p => p.Contains("AnimalPage") || p.Contains("BitePage") || p.Contains("VideoPage"));
+            Assert.All(assetKeys, k => Assert.True(types.ContainsKey(k), $"{k} is not an asset of the pack"));
+            Assert.DoesNotContain(CollectionPages.PageVideoPlaceholder, assetKeys);
+
+            Assert.Equal(["VirtualButtonAnimals"], components[targets + "page01"].Except(["ImageTarget", "AudioTrackable"]));
+            Assert.Contains("vb_animandaudio", components[targets + "page02"]);
+            Assert.Contains("StateAnimator", components[targets + "page02/lion"]);
+            Assert.Superset(new HashSet<string> { "VideoPlayer", "VideoTracker", "VideoController", "PageVideoScreen" }, components[targets + "page04"].ToHashSet());
+
+            // The four videos travel in the pack, as the generated files.
+            foreach (var name in new[] { "bean", "birds", "lion", "page04" })
+            {
+                var asset = Assert.Single(manifest.Assets, a => a.Key == "video-" + name);
+                Assert.Equal("video", asset.Type);
+                Assert.Equal(File.ReadAllBytes(Path.Combine(root, $"assets/Land/video/{name}.mp4")), File.ReadAllBytes(Path.Combine(folder, asset.File)));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void A_bite_page_takes_its_own_figure_and_a_template_asset_the_book_lacks_fails_the_build_by_name()
+    {
+        var root = CopyOf(library.First.Root);
+        try
+        {
+            var bookPath = Path.Combine(root, "assets/Land/book.json");
+            var book = JsonNode.Parse(File.ReadAllText(bookPath))!.AsObject();
+            // Sea's bite page is Land's with the shark; here the elephant stands in, as Land has its model.
+            book["pages"]![1]!["figures"] = new JsonArray("elephant");
+            File.WriteAllText(bookPath, book.ToJsonString());
+            PackAssembler.Assemble(root, "Land");
+            var objects = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "packs/Land/objects.json")))!["objects"]!.AsArray();
+            var components = ComponentTypes(objects);
+            Assert.Contains("StateAnimator", components["ARCamera/ImageTargets/page02/elephant"]);
+            Assert.DoesNotContain("ARCamera/ImageTargets/page02/lion", components.Keys);
+            var bitePage = objects[0]!["children"]![0]!["children"]![1]!.ToJsonString();
+            Assert.Contains("\"ARCamera/ImageTargets/page02/elephant\"", bitePage);
+            Assert.Contains("\"model-elephant\"", bitePage);
+            Assert.Contains("\"anim-elephant\"", bitePage);
+
+            book["sounds"]!.AsObject().Remove("bite");
+            File.WriteAllText(bookPath, book.ToJsonString());
+            var e = Assert.Throws<InvalidDataException>(() => PackAssembler.Assemble(root, "Land"));
+            Assert.Contains("BitePage", e.Message);
+            Assert.Contains("page02", e.Message);
+            Assert.Contains("\"sound-bite\"", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static void Walk(JsonNode? node, List<string> references, List<string> assetKeys)
+    {
+        switch (node)
+        {
+            case JsonArray a:
+                foreach (var item in a) Walk(item, references, assetKeys);
+                break;
+            case JsonObject o when o["asset"] is JsonValue key:
+                assetKeys.Add(key.GetValue<string>());
+                break;
+            case JsonObject o when (o["object"] ?? o["component"]) is JsonValue reference:
+                references.Add(reference.GetValue<string>());
+                break;
+            case JsonObject o:
+                foreach (var (_, v) in o) Walk(v, references, assetKeys);
+                break;
+        }
+    }
+
+    private static Dictionary<string, List<string>> ComponentTypes(JsonArray objects)
+    {
+        var result = new Dictionary<string, List<string>>();
+        void Visit(JsonObject o, string parent)
+        {
+            var path = parent.Length == 0 ? o["name"]!.GetValue<string>() : parent + "/" + o["name"]!.GetValue<string>();
+            result[path] = o["components"]?.AsArray().Select(c => c!["type"]!.GetValue<string>()).ToList() ?? [];
+            foreach (var child in o["children"]?.AsArray().OfType<JsonObject>() ?? []) Visit(child, path);
+        }
+        foreach (var o in objects.OfType<JsonObject>()) Visit(o, "");
+        return result;
     }
 
     [Fact]

@@ -3,11 +3,12 @@ using Quillora.Platform.Animation;
 using Quillora.Platform.Audio;
 using Quillora.Platform.Media;
 using Quillora.Platform.Rendering;
+using Quillora.Platform.Video;
 
 namespace Quillora.Platform.Delivery;
 
 /// <summary>
-/// The asset types every pack may use: "texture" (PNG/JPEG), "audio" (WAV/OGG/MP3), "model" (glTF), "text", "animation" (our *.anim.json clips), and
+/// The asset types every pack may use: "texture" (PNG/JPEG), "audio" (WAV/OGG/MP3), "model" (glTF), "text", "animation" (our *.anim.json clips), "video" (an MP4 file played from the cache), and
 /// "material" — a small JSON file: { "shader": "Quillora/Unlit Texture", "texture": "key", "color": "#RRGGBBAA",
 /// "floats": { "_Alpha": 1 } }, whose texture is another asset of the same pack.
 /// Textures and Ogg clips are checked whole at load (headers, sizes, PNG and Ogg checksums, JPEG segments), so a
@@ -24,6 +25,8 @@ public static class StandardAssetLoaders
         loaders.Register("text", c => File.ReadAllText(c.Path));
         loaders.Register("material", LoadMaterial);
         loaders.Register("animation", c => AnimationFile.Parse(File.ReadAllText(c.Path), c.Key));
+        // A video is decoded while it plays, not at load: the asset is its verified file, which the player opens.
+        loaders.Register("video", c => new VideoClipAsset(c.Key, c.Path));
         return loaders;
     }
 

@@ -27,6 +27,7 @@ public sealed class VideoPlayer : Component
     private bool _errorReported;
     private int _pendingSeekGeneration = -1;
     private string _source = "";
+    private VideoClipAsset? _clip;
     private AudioSource? _audio;
     private bool _sizeWarned;
     private VideoInfo? _probed;
@@ -42,9 +43,21 @@ public sealed class VideoPlayer : Component
             if (value == _source) return;
             Close();
             _source = value;
+            if (_clip is not null && _clip.Path != value) _clip = null;
             _probed = null;
             _probeFailed = false;
             SourcePath = "";
+        }
+    }
+
+    /// <summary>A pack's video asset (scene data: {"asset": key}); setting it makes its cached file the source.</summary>
+    public VideoClipAsset? Clip
+    {
+        get => _clip;
+        set
+        {
+            _clip = value;
+            Source = value?.Path ?? "";
         }
     }
 

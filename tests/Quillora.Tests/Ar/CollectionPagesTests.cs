@@ -113,7 +113,7 @@ public sealed class CollectionPagesTests : IDisposable
                 "print" => new Texture2D(ProceduralPage.Create(_seed++), key),
                 "model" => ModelLoader.Load(Path.Combine(Content, "demo", "box.gltf")),
                 "anim" => AnimationFile.Load(animationFile),
-                "video" => DemoVideo.ClipPath,
+                "video" => new VideoClipAsset(key, DemoVideo.ClipPath),
                 "sound" or "clip" => ArStage.Clip(1, key),
                 _ => throw new ArgumentException($"no stand-in for \"{key}\" ({wanted.Name})"),
             };

@@ -33,6 +33,11 @@ public sealed class PageIllustrator(TextPainter text)
     // A lone button stays hand-sized instead of spanning the whole band.
     private const float MaxButtonWidth = 200;
 
+    // Share of a button's slot left free on each side of each of several buttons. A hand covering one button spills over its edges; with
+    // this gap (and square buttons, so the hand is no bigger than the button needs) a neighbour stays well under
+    // half covered, so covering one of seven buttons in a row presses that one alone.
+    private const float ButtonInset = 0.13f;
+
     private static readonly Dictionary<string, string> ButtonIcons = new(StringComparer.Ordinal)
     {
         ["vbsheep"] = "sheep",
@@ -171,9 +176,12 @@ public sealed class PageIllustrator(TextPainter text)
     {
         var left = Border + 12;
         var width = Math.Min(MaxButtonWidth, (Width - 2 * left) / names.Count);
+        // A lone button has no neighbour to spare: it keeps its whole slot.
+        var inset = names.Count > 1 ? width * ButtonInset : 6;
+        var height = names.Count > 1 ? Math.Min(BandBottom - BandTop + 40, width - 2 * inset) : BandBottom - BandTop + 40;
         for (var i = 0; i < names.Count; i++)
         {
-            var rect = new SKRect(left + i * width + 6, BandTop - 40, left + (i + 1) * width - 6, BandBottom);
+            var rect = new SKRect(left + i * width + inset, BandBottom - height, left + (i + 1) * width - inset, BandBottom);
             ink.RoundRect(rect, 16, SKColors.White);
             var icon = ButtonIcons.GetValueOrDefault(names[i], "star");
             FigurePainter.Draw(ink, FigureCatalog.Get(icon), rect.MidX, rect.Bottom - 34, rect.Height * 0.75f, random);

@@ -9,7 +9,8 @@ namespace Quillora.ContentBuilder.Library;
 /// <summary>
 /// Builds the content pack of each book from its generated assets (assets/LABEL/book.json and layout.json):
 /// packs/LABEL/pack.json, objects.json (the tracking root with its page targets and, for a story, the manager
-/// carrier), one material file per page texture, and copies of the asset files the pack uses. Same input, same bytes.
+/// carrier; a colouring book's animal, bite and video pages from <see cref="CollectionPages"/>), one material file per
+/// page texture, and copies of the asset files the pack uses. Same input, same bytes.
 /// </summary>
 public static class PackAssembler
 {
@@ -45,7 +46,8 @@ public static class PackAssembler
             found = found.Where(labels.Contains).ToList();
         }
         var ordered = CatalogueOrder(found);
-        foreach (var label in ordered) Assemble(root, label);
+        var collectionPages = CollectionPages.Load();
+        foreach (var label in ordered) Assemble(root, label, collectionPages);
         return ordered;
     }
 
@@ -66,8 +68,8 @@ public static class PackAssembler
         return series.Where(set.Contains).Concat(set.Where(l => !series.Contains(l)).Order(StringComparer.Ordinal)).ToList();
     }
 
-    /// <summary>Writes one book's pack folder, replacing an earlier one.</summary>
-    public static void Assemble(string libraryRoot, string label)
+    /// <summary>Writes one book's pack folder, replacing an earlier one; a colouring book's special pages come from <paramref name="collectionPages"/> (default: the committed templates).</summary>
+    public static void Assemble(string libraryRoot, string label, CollectionPages? collectionPages = null)
     {
         var root = Path.GetFullPath(libraryRoot);
         var book = Read(root, $"assets/{label}/book.json");
@@ -83,8 +85,20 @@ public static class PackAssembler
         var materials = Strings(layout["materials"]);
         var manager = layout["manager"] is JsonObject m ? m["class"]!.GetValue<string>() : null;
 
+        var colouring = book["kind"]?.GetValue<string>() == "colouring";
         var targets = new JsonArray();
-        for (var i = 0; i < pages.Count; i++) targets.Add(PageTarget(label, pages[i]!.AsObject(), book, clips[i], materials[i], assets));
+        for (var i = 0; i < pages.Count; i++)
+        {
+            var page = pages[i]!.AsObject();
+            var template = colouring ? CollectionPages.TemplateFor(page) : null;
+            if (template is null)
+            {
+                targets.Add(PageTarget(label, page, book, clips[i], materials[i], assets));
+                continue;
+            }
+            collectionPages ??= CollectionPages.Load();
+            targets.Add(collectionPages.Make(template, label, page, book, $"{TrackingRootName}/{TargetsName}/{PageName(page)}", assets));
+        }
         var objects = new JsonArray { TrackingRoot(targets) };
         if (manager is not null)
         {
@@ -105,21 +119,29 @@ public static class PackAssembler
         });
     }
 
+    /// <summary>Name of the pack's tracking root, its first object.</summary>
+    public const string TrackingRootName = "ARCamera";
+
+    /// <summary>Name of the tracking root's child holding the page targets.</summary>
+    public const string TargetsName = "ImageTargets";
+
+    private static string PageName(JsonObject page) => "page" + ((int)page["index"]! + 1).ToString("00", CultureInfo.InvariantCulture);
+
     private static JsonObject TrackingRoot(JsonArray targets) => new()
     {
-        ["name"] = "ARCamera",
+        ["name"] = TrackingRootName,
         ["components"] = new JsonArray
         {
             Component("Camera", new JsonObject { ["FieldOfView"] = 50, ["NearClip"] = 0.01, ["FarClip"] = 100 }),
             Component("ArCamera"),
             Component("ImageTargetContainer"),
         },
-        ["children"] = new JsonArray { new JsonObject { ["name"] = "ImageTargets", ["children"] = targets } },
+        ["children"] = new JsonArray { new JsonObject { ["name"] = TargetsName, ["children"] = targets } },
     };
 
     private static JsonObject PageTarget(string label, JsonObject page, JsonObject book, string clip, string material, PackAssetList assets)
     {
-        var name = "page" + ((int)page["index"]! + 1).ToString("00", CultureInfo.InvariantCulture);
+        var name = PageName(page);
         var width = (double)page["width"]!;
         var height = (double)page["height"]!;
         var aspect = height / width;

@@ -48,6 +48,7 @@ internal sealed class PackAssetList(string libraryRoot, string packFolder, strin
         _ when relative.EndsWith(".anim.json", StringComparison.Ordinal) => "animation",
         _ when relative.EndsWith(".glb", StringComparison.Ordinal) => "model",
         _ when relative.EndsWith(".ogg", StringComparison.Ordinal) => "audio",
+        _ when relative.EndsWith(".mp4", StringComparison.Ordinal) => "video",
         _ when relative.EndsWith(".png", StringComparison.Ordinal) || relative.EndsWith(".jpg", StringComparison.Ordinal) => "texture",
         _ => throw new InvalidDataException($"{relative}: no asset type for this kind of file"),
     };
