@@ -31,8 +31,8 @@ public sealed class VrSceneShotTests : IAsyncLifetime
         at 4.1 pose 0.7 0.3 0.5 0 0
         at 4.4 screenshot {0}/scanner.png
         at 4.6 pose 0 0.3 0.5 0 0
-        at 9 screenshot {0}/applied.png
-        at 9.5 quit
+        at 11 screenshot {0}/applied.png
+        at 11.5 quit
         """;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("quillora-vr-shot-").FullName;
