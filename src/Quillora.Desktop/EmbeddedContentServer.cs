@@ -18,8 +18,7 @@ internal static class EmbeddedContentServer
     {
         if (app.Settings.ContentUrl is { } url)
         {
-            // A base address must end with "/" or its last path segment is dropped when files are resolved.
-            ContentSetup.Install(app.Engine, new Uri(url.EndsWith('/') ? url : url + "/"));
+            ContentSetup.Install(app.Engine, new Uri(url));
             return null;
         }
         var root = Path.Combine(app.ContentRoot, LibraryFolder);

@@ -25,7 +25,7 @@ public sealed class ContentDeliveryService : IDisposable
     {
         Settings = settings;
         // File names are relative to the root folder, so the root must end with "/" or its last segment would be dropped.
-        _server = settings.ServerAddress.AbsoluteUri.EndsWith('/') ? settings.ServerAddress : new Uri(settings.ServerAddress.AbsoluteUri + "/");
+        _server = Device.ContentAddresses.AsBase(settings.ServerAddress);
         Cache = new DeviceCache(settings.CacheFolder);
         _requester = new WebRequester(new WebRequestSettings { Timeout = settings.Timeout, MaxMemoryBytes = ContentCatalogue.MaxBytes });
     }

@@ -19,6 +19,7 @@ public static class ContentSetup
             CacheFolder = Path.Combine(data.Root, CacheFolderName),
         });
         engine.ContentAddresses().ContentServer = server;
+        server = engine.ContentAddresses().ContentServer;
         var library = new ContentLibrary(engine, service);
         StandardAssetLoaders.RegisterAll(library.Loaders);
         library.Initialize();

@@ -9,8 +9,7 @@ public static class ContentServerAddress
     {
         if (Uri.TryCreate(address, UriKind.Absolute, out var absolute) && (absolute.Scheme == Uri.UriSchemeHttp || absolute.Scheme == Uri.UriSchemeHttps))
             return absolute.AbsoluteUri;
-        var server = engine.ContentAddresses().ContentServer.AbsoluteUri;
-        var root = new Uri(server.EndsWith('/') ? server : server + "/");
+        var root = engine.ContentAddresses().ContentServer;
         return Uri.TryCreate(root, address.TrimStart('/'), out var resolved) ? resolved.AbsoluteUri : address;
     }
 }

@@ -10,24 +10,16 @@ using Quillora.Platform.Rendering;
 public static class StoryPages
 {
     /// <summary>The EN/FR rule: clip x + i and material z + i (the other stories pass z = x).</summary>
-    public static void AssignBlocks(string manager, SceneObject[]? targets, AudioClip[]? audioClips, Material[]? materials, int x, int z)
-    {
-        for (var i = 0; targets is not null && i < targets.Length; i++)
-        {
-            var page = targets[i];
-            if (page is null) continue;
-            if (!AssignClip(manager, page, audioClips, x + i)) return;
-            var renderer = page.FindFirstBelow<MeshRenderer>();
-            if (renderer is null) continue;
-            if (!InRange(manager, "materials", materials, z + i)) return;
-            renderer.Material = materials![z + i];
-        }
-    }
+    public static void AssignBlocks(string manager, SceneObject[]? targets, AudioClip[]? audioClips, Material[]? materials, int x, int z) =>
+        Assign(manager, targets, audioClips, materials, x, page => z + page);
 
     /// <summary>The Arabic rule: clip x + i, and one fixed material for every page: M1 when x is K, else M2.</summary>
-    public static void AssignArabic(string manager, SceneObject[]? targets, AudioClip[]? audioClips, Material[]? materials, int x, int k, int m1, int m2)
+    public static void AssignArabic(string manager, SceneObject[]? targets, AudioClip[]? audioClips, Material[]? materials, int x, int k, int m1, int m2) =>
+        Assign(manager, targets, audioClips, materials, x, _ => x == k ? m1 : m2);
+
+    // Pages in index order; for each, the audio step before the material step. The length is read again per page.
+    private static void Assign(string manager, SceneObject[]? targets, AudioClip[]? audioClips, Material[]? materials, int x, Func<int, int> materialOf)
     {
-        var fixedMaterial = x == k ? m1 : m2;
         for (var i = 0; targets is not null && i < targets.Length; i++)
         {
             var page = targets[i];
@@ -35,8 +27,9 @@ public static class StoryPages
             if (!AssignClip(manager, page, audioClips, x + i)) return;
             var renderer = page.FindFirstBelow<MeshRenderer>();
             if (renderer is null) continue;
-            if (!InRange(manager, "materials", materials, fixedMaterial)) return;
-            renderer.Material = materials![fixedMaterial];
+            var index = materialOf(i);
+            if (!InRange(manager, "materials", materials, index)) return;
+            renderer.Material = materials![index];
         }
     }
 
