@@ -61,7 +61,7 @@ public sealed class AppHost : IDisposable
     {
         var data = new DataFolder(settings.DataDir ?? DataFolder.DefaultRoot);
         var log = new EngineLog();
-        log.OpenFile(settings.LogPath ?? Path.Combine(data.Root, DefaultLogName));
+        log.OpenFile(settings.LogPath ?? SessionLogFiles.StartSession(data.Root));
         var engine = new GameEngine(log);
         var content = settings.ContentDir is { } dir ? Path.GetFullPath(dir) : FindContentFolder();
         ContentFiles.Root = content;
