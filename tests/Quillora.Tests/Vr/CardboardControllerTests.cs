@@ -249,13 +249,46 @@ public sealed class CardboardControllerTests : IDisposable
     }
 
     [Fact]
-    public void UnparsableStoredProfileFallsBackToTheDefaultWithAWarning()
+    public void UnusableScannedProfileIsRefusedAndTheCurrentOneStays()
+    {
+        using var rig = new VrRig().Start();
+        var model = rig.Controller.LensModel;
+        var target = rig.Controller._leftEyeRT;
+
+        var error = Record.Exception(() => rig.Controller.SetPayload(NoScreenToLensDistance()));
+
+        Assert.IsType<UnusableProfileException>(error);
+        Assert.Same(model, rig.Controller.LensModel);
+        Assert.Same(target, rig.Controller._leftEyeRT);
+        Assert.Equal(CardboardPayload.DefaultPayload, File.ReadAllText(rig.Controller.PathToSettings));
+        Assert.Contains(CardboardPayload.RefusedLinePrefix + error.Message, rig.Lines(LogLevel.Info));
+    }
+
+    private static string NoScreenToLensDistance()
+    {
+        var p = CardboardPayload.Decode(CardboardPayload.DefaultPayload);
+        p.ClearScreenToLensDistance();
+        return CardboardPayload.Encode(p);
+    }
+
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("no screen-to-lens distance")]
+    [InlineData("one byte changed")]
+    public void UnusableStoredProfileFallsBackToTheDefaultWithAWarning(string kind)
     {
         var root = Path.Combine(Path.GetTempPath(), "quillora-vr-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(root);
         var random = new byte[200];
         new Random(7).NextBytes(random);
-        File.WriteAllBytes(Path.Combine(root, "cardboardPayload"), random);
+        var oneByte = Convert.FromBase64String(CardboardPayload.DefaultPayload);
+        oneByte[27] = 0xFF; // the screen-to-lens distance becomes −2.9e38
+        File.WriteAllBytes(Path.Combine(root, "cardboardPayload"), kind switch
+        {
+            "random bytes" => random,
+            "no screen-to-lens distance" => Encoding.ASCII.GetBytes(NoScreenToLensDistance()),
+            _ => Encoding.ASCII.GetBytes(Convert.ToBase64String(oneByte)),
+        });
         try
         {
             using var rig = new VrRig(dataRoot: root).Start();
@@ -264,6 +297,7 @@ public sealed class CardboardControllerTests : IDisposable
             Assert.NotNull(rig.Controller.LensModel);
             Assert.Equal("Homido", rig.Controller.LensModel!.DeviceParams.Vendor);
             Assert.Equal(CardboardPayload.DefaultPayload, File.ReadAllText(rig.Controller.PathToSettings));
+            Assert.Null(ViewerProfileCheck.ProblemOf(rig.Controller.LensModel));
         }
         finally
         {
