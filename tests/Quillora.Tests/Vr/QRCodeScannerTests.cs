@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 using Quillora.Tests.Support;
@@ -89,6 +90,19 @@ public sealed class QRCodeScannerTests : IClassFixture<ViewerServer>, IDisposabl
         {
             Directory.Delete(kept, true);
         }
+    }
+
+    [Fact]
+    public void ACardHoldingThePathAloneResolvesOnTheContentServerInUse()
+    {
+        using var rig = new VrRig().Start();
+        rig.Engine.ContentAddresses().ContentServer = _server.Address;
+        var scanner = OpenScanner(rig, CameraShowing("/v/demo"));
+
+        RunUntil(rig.App, () => !scanner.IsAlive);
+
+        Assert.Contains($"QRCodeScanner: Response : {_server.Address}viewer/profile?p={UrlSafe(ViewerServer.DemoPayload)}", rig.Lines(LogLevel.Info));
+        Assert.Equal("Demo Viewer", rig.Controller.LensModel!.DeviceParams.Vendor);
     }
 
     [Fact]
