@@ -3,6 +3,7 @@ using System.Text;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Ui;
+using Quillora.Tests.Support;
 using Veltro.Cardboard;
 
 namespace Quillora.Tests.Vr;
@@ -303,6 +304,29 @@ public sealed class CardboardControllerTests : IDisposable
         {
             Directory.Delete(root, true);
         }
+    }
+
+    [Fact]
+    public void SceneDataCannotNameTheStoredProfilesFile()
+    {
+        using var app = new TestApp();
+        app.Engine.Screen.Dpi = 160f;
+        var scene = Path.Combine(app.DataRoot, "Hostile.json");
+        Directory.CreateDirectory(app.DataRoot);
+        File.WriteAllText(scene, """
+            { "objects": [ { "name": "BothCam", "components": [
+                { "type": "Camera" },
+                { "type": "CardboardController", "fields": { "_filePresetName": "cache/catalog.json" } } ] } ] }
+            """);
+        app.Engine.Scenes.Register(new Quillora.Platform.Engine.SceneData.SceneFileSource("Hostile", scene, app.Engine.Registry));
+
+        app.Engine.Scenes.BeginLoad("Hostile");
+        app.Run(0.5, 0.02);
+
+        Assert.False(File.Exists(Path.Combine(app.DataRoot, "cache", "catalog.json")));
+        if (app.Engine.FindFirstOfType<CardboardController>() is { } controller)
+            Assert.Equal(Path.Combine(app.DataRoot, "cardboardPayload"), controller.PathToSettings);
+        Assert.Contains(app.Log.Texts(LogLevel.Error), l => l.Contains("_filePresetName", StringComparison.Ordinal));
     }
 
     [Fact]
