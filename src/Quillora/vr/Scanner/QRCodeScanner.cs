@@ -86,6 +86,7 @@ public sealed partial class QRCodeScanner : Component
     // Main thread only: when each code that gave no profile last failed, and the codes already warned about.
     private readonly Dictionary<string, double> _failedAt = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private int _repeatsLeftAlone;
 
     /// <summary>The camera texture once started, else null.</summary>
     public IScannerCameraTexture? CameraTexture => _currentCamTexture;
@@ -94,7 +95,7 @@ public sealed partial class QRCodeScanner : Component
     public bool IsBusy => _isBusy;
 
     /// <summary>Decoded texts dropped because the same code gave no profile less than <see cref="RetryPauseSeconds"/> ago.</summary>
-    public int RepeatsLeftAlone { get; private set; }
+    public int RepeatsLeftAlone => _repeatsLeftAlone;
 
     /// <summary>True while the decoding thread runs.</summary>
     public bool IsDecoding => _readerThread is { IsAlive: true };
@@ -162,7 +163,7 @@ public sealed partial class QRCodeScanner : Component
         if (_failedAt.TryGetValue(text, out var failed) && Engine.Clock.RealTimeSinceStart - failed < RetryPauseSeconds)
         {
             // A code in view is decoded ten times a second; resolving each would flood the viewer maker's server.
-            RepeatsLeftAlone++;
+            _repeatsLeftAlone++;
             return;
         }
         StartRoutine(DecodeQRCode(text));
