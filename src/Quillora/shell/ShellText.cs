@@ -3,8 +3,8 @@ using Quillora.Platform.Ui;
 
 /// <summary>
 /// A text of the shell in the three languages (set in the scene editor): the text widget beside it shows the one of
-/// <see cref="LanguageChoice.Shown"/>, Arabic shaped and right to left. <see cref="Text"/> is left as authored when the
-/// language's entry is empty.
+/// <see cref="LanguageChoice.Shown"/>, Arabic shaped and right to left. The English entry is the text as authored;
+/// an empty entry of another language shows the English one.
 /// </summary>
 [Requires(typeof(UiText))]
 public sealed class ShellText : Component
@@ -12,6 +12,8 @@ public sealed class ShellText : Component
     public string en = "";
     public string fr = "";
     public string ar = "";
+
+    private string? _applied;
 
     /// <summary>The entry of a language code; the English one for an empty entry or an unknown code.</summary>
     public string For(string code)
@@ -35,8 +37,10 @@ public sealed class ShellText : Component
         if (Get<UiText>() is not { } text) return;
         var code = LanguageChoice.Shown(Engine);
         var shown = For(code);
-        if (shown.Length == 0) return;
+        // A text a component has written since (a hidden panel's title, set before it is shown) is left alone.
+        if (shown.Length == 0 || (text.Text != en && _applied is null) || (_applied is not null && text.Text != _applied)) return;
         Show(text, shown, code);
+        _applied = text.Text;
     }
 
     /// <summary>Shows a text written in the language <paramref name="code"/>: Arabic shaped and right to left, others as they are.</summary>

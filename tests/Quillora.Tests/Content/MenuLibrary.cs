@@ -15,12 +15,14 @@ internal static class MenuLibrary
     /// <summary>Pack totals of the size table.</summary>
     public static readonly IReadOnlyDictionary<string, long> ExactTotals = new Dictionary<string, long> { ["Rabbit"] = 1_048_575, ["Wind"] = 5_000_000 };
 
-    public static async Task<ServedLibrary> StartAsync(long? rateLimit = null, bool withFirstSeaVideo = true)
+    /// <param name="landPackBytes">Padding of the Land pack (about 20 kB unless given).</param>
+    public static async Task<ServedLibrary> StartAsync(long? rateLimit = null, bool withFirstSeaVideo = true, long landPackBytes = 20_000)
     {
         var served = new ServedLibrary();
         AddPadded(served, "Lion", LionBytes);
         foreach (var (label, total) in ExactTotals) AddExact(served, label, total);
-        foreach (var label in new[] { "Sea", "Land", "Birds" }) AddPadded(served, label, 20_000);
+        foreach (var label in new[] { "Sea", "Birds" }) AddPadded(served, label, 20_000);
+        AddPadded(served, "Land", landPackBytes);
         for (var i = 1; i <= 3; i++) WriteVideo(served, "Sea", i);
         WriteVideo(served, "Land", 1);
         WriteVideo(served, "Birds", 1);
