@@ -4,6 +4,7 @@ using Quillora.Tests.Support;
 namespace Quillora.Tests.Content;
 
 /// <summary>The pack side of the book menu against a real content server on loopback, each test with a fresh data folder.</summary>
+[Collection(Quillora.Tests.Shell.LanguageCodeCollection.Name)]
 public sealed class BookMenuPackTests
 {
     [Fact]

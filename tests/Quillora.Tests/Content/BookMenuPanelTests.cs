@@ -9,6 +9,7 @@ namespace Quillora.Tests.Content;
 /// The download panel stands for the book shown: after one book's download failed or while it runs, another book
 /// gets its own title, bars, confirm and retry buttons. Real content server on loopback, fresh data folder each.
 /// </summary>
+[Collection(Quillora.Tests.Shell.LanguageCodeCollection.Name)]
 public sealed class BookMenuPanelTests
 {
     private static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "scenes");

@@ -7,6 +7,7 @@ using Quillora.Tests.Support;
 namespace Quillora.Tests.Content;
 
 /// <summary>A collection scene whose videos are not on the device says so over its video panel and fetches them on its button.</summary>
+[Collection(Quillora.Tests.Shell.LanguageCodeCollection.Name)]
 public sealed class MissingVideoTests
 {
     private static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "scenes");

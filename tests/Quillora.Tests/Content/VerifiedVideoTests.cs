@@ -6,6 +6,7 @@ namespace Quillora.Tests.Content;
 /// Collection videos are checked against the catalogue's size and SHA-256: a wrong body is never kept or reported
 /// done, a wrong cached file is fetched again, and transfers leave nothing beside the videos.
 /// </summary>
+[Collection(Quillora.Tests.Shell.LanguageCodeCollection.Name)]
 public sealed class VerifiedVideoTests
 {
     private const string HtmlPage = "<html><body>Not the video</body></html>\n\n\n\n\n\n\n\n";

@@ -6,6 +6,7 @@ using Quillora.Tests.Support;
 namespace Quillora.Tests.Content;
 
 /// <summary>DownloadVideo and PlayVideoFromLink on files of the data folder.</summary>
+[Collection(Quillora.Tests.Shell.LanguageCodeCollection.Name)]
 public sealed class VideoComponentTests : IAsyncLifetime
 {
     private readonly ServedLibrary _served = new();
