@@ -3,9 +3,10 @@ using Quillora.Platform.Ui;
 using Quillora.Platform.Ui.Text;
 
 /// <summary>
-/// Puts Arabic text into a left-to-right text widget the way <see cref="TextFixer"/> rebuilds a caption: each
-/// paragraph is shaped, wrapped at the widget's width, and its lines stacked last line first, so a paragraph that
-/// wraps still starts at the top right. Usable on widgets that are hidden or not laid out yet.
+/// Puts Arabic text into a left-to-right text widget: each paragraph is broken into lines in reading order at the
+/// widget's width, and each line is shaped and put in display order on its own, so the first words stand on the top
+/// line and a Latin run inside the Arabic (a file name, an error) stays in one piece. Usable on widgets that are
+/// hidden or not laid out yet.
 /// </summary>
 public static class RightToLeftText
 {
@@ -16,27 +17,34 @@ public static class RightToLeftText
         if (text.Alignment == HorizontalAlignment.Left) text.Alignment = HorizontalAlignment.Right;
         var width = WidthOf(text);
         var font = text.IsAlive ? UiAssets.Of(text.Engine).Font(text.Font) : null;
-        var result = new StringBuilder();
-        var paragraphs = readingOrder.Split('\n');
-        for (var p = 0; p < paragraphs.Length; p++)
+        var lines = new List<string>();
+        foreach (var paragraph in readingOrder.Split('\n'))
         {
-            var shaped = ArabicShaper.Shape(paragraphs[p], false, false);
-            if (p > 0) result.Append('\n');
-            if (font is null || width <= 0 || !text.Wrap || shaped.Length == 0)
+            if (font is null || width <= 0 || !text.Wrap)
             {
-                result.Append(shaped);
+                lines.Add(Shaped(paragraph));
                 continue;
             }
-            var lines = TextLayout.Layout(shaped, new TextLayoutOptions(font, text.FontSize, width, float.MaxValue) { Wrap = true }).Lines;
-            for (var k = lines.Count - 1; k >= 0; k--)
+            var line = new StringBuilder();
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                var end = k + 1 < lines.Count ? lines[k + 1].FirstCharIndex : shaped.Length;
-                result.Append(shaped.AsSpan(lines[k].FirstCharIndex, end - lines[k].FirstCharIndex).TrimEnd(' '));
-                if (k > 0) result.Append('\n');
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && WidthOf(Shaped(candidate), font, text.FontSize) > width)
+                {
+                    lines.Add(Shaped(line.ToString()));
+                    line.Clear().Append(word);
+                }
+                else line.Clear().Append(candidate);
             }
+            lines.Add(Shaped(line.ToString()));
         }
-        text.Text = result.ToString();
+        text.Text = string.Join('\n', lines);
     }
+
+    private static string Shaped(string line) => ArabicShaper.Shape(line, false, false);
+
+    private static float WidthOf(string shaped, FontFile font, float size) =>
+        TextLayout.Layout(shaped, new TextLayoutOptions(font, size, float.MaxValue, float.MaxValue) { Wrap = false }).PreferredWidth;
 
     /// <summary>The widget's width as last laid out, else the fixed width its rectangle asks for; 0 when unknown.</summary>
     private static float WidthOf(UiText text)
