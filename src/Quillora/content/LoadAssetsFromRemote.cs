@@ -79,6 +79,7 @@ public sealed class LoadAssetsFromRemote : Component
     // What failed, per book: its retry button repeats it, and its status returns when the book is shown again.
     private readonly Dictionary<string, BookFailure> _failures = new(StringComparer.Ordinal);
     private string? _batchLabel;
+    private readonly HashSet<string> _probes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DeliveryOperation> _packDownloads = new(StringComparer.Ordinal);
 
     /// <summary>The label being handled (written by every menu operation first).</summary>
@@ -166,6 +167,8 @@ public sealed class LoadAssetsFromRemote : Component
         }
         ShowBook(label);
         SetText(downloadSize, Megabytes(query.Result));
+        // A collection chosen just before may have left its busy indicator; a story's panel waits for nothing.
+        loaderCircle?.SetActive(false);
         loadPanel?.SetActive(true);
     }
 
@@ -198,6 +201,7 @@ public sealed class LoadAssetsFromRemote : Component
     public IEnumerator GetDownloadSize(string[] videoLink)
     {
         var label = _label;
+        _probes.Add(label);
         size = 0;
         foreach (var address in videoLink)
         {
@@ -217,8 +221,10 @@ public sealed class LoadAssetsFromRemote : Component
         }
         var pack = SizeOf(label);
         if (pack is { IsDone: false }) yield return pack;
+        _probes.Remove(label);
+        // The busy indicator goes once the book shown waits for nothing; another book's probe may still run.
+        if (!_probes.Contains(_label)) loaderCircle?.SetActive(false);
         if (label != _label) yield break;
-        loaderCircle?.SetActive(false);
         SetText(downloadSize, Megabytes(size + (CachedReading(pack) ?? 0)));
     }
 

@@ -89,8 +89,14 @@ public sealed class BookMenuPanelTests
         stage.Menu.StartLoad();
         stage.StepUntil(() => stage.Bar1.FillAmount > 0.05f);
 
+        // Sea chosen and left at once: its size probe ends behind Rabbit's panel and takes its busy indicator with it.
+        stage.Menu.LabelNameSea("Sea");
+        stage.Step();
         stage.Menu.LabelName("Rabbit");
         stage.StepUntil(() => stage.Size.Text == "0mb");
+        stage.StepFor(0.5);
+        Assert.False(stage.LoaderCircle.ActiveSelf);
+        Assert.Equal("0mb", stage.Size.Text);
         Assert.Equal(0f, stage.Bar1.FillAmount);
         Assert.True(stage.Yes.Interactable);
         stage.StepUntil(() => app.Library!.GetDownloadSize("Lion") is { IsDone: true, Result: 0 });
