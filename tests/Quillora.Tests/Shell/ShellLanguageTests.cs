@@ -51,6 +51,7 @@ public sealed class ShellLanguageTests
         { "AR", "BookMenu", "Canvas/Books/Lion/Title", "The Lion and the Mouse", "الأسد والفأر" },
         { "AR", "BookMenu", "Canvas/Heading", "Books", "الكتب" },
         { "AR", "LandScene", "Canvas/Hint/Text", "Show a coloured page", "اعرض صفحة ملوّنة على الكاميرا، أو شاهد الفيديوهات أدناه." },
+        { "FR", "InfoScene", "Canvas/Hint", "Point at a part", "Vise une partie du lion et ne bouge plus pendant 4 secondes." },
         { "EN", "BookMenu", "Canvas/Books/Sea/Title", "Colouring Book: Sea Animals", "Colouring Book: Sea Animals" },
     };
 
