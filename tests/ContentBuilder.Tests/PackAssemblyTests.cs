@@ -54,6 +54,15 @@ public sealed class PackAssemblyTests(LandLibraryFixture library)
             Assert.Equal(Enumerable.Range(1, library.First.Books[0].Book.Pages.Count).Select(i => $"page{i:00}"), pages);
             var catalogue = ContentCatalogue.Parse(File.ReadAllBytes(Path.Combine(first, "catalog.json")));
             Assert.Equal(["Land"], catalogue.Packs.Select(p => p.Label));
+            // The companion videos are listed beside the pack, checkable like its files.
+            var videos = catalogue.Find("Land")!.Videos;
+            Assert.Equal(["videos/Land/Land_1.mp4", "videos/Land/Land_2.mp4", "videos/Land/Land_3.mp4"], videos.Select(v => v.Name));
+            Assert.All(videos, v =>
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(first, v.Name));
+                Assert.Equal((bytes.LongLength, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes))), (v.Size, v.Sha256));
+            });
+            Assert.Same(videos[1], catalogue.FindVideo("videos/Land/Land_2.mp4"));
         }
         finally
         {

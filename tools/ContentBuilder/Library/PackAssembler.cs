@@ -51,13 +51,13 @@ public static class PackAssembler
         return ordered;
     }
 
-    /// <summary>Writes the catalogue of every pack folder under packs/, in catalogue order.</summary>
+    /// <summary>Writes the catalogue of every pack folder under packs/, in catalogue order, with each book's companion videos (videos/LABEL/).</summary>
     public static IReadOnlyList<PackEntry> WriteCatalogue(string libraryRoot)
     {
         var root = Path.GetFullPath(libraryRoot);
         var packs = Path.Combine(root, PacksFolder);
         var labels = Directory.Exists(packs) ? Directory.GetDirectories(packs).Select(Path.GetFileName).OfType<string>().ToList() : [];
-        return LibraryWriter.WriteCatalogue(root, CatalogueOrder(labels).Select(l => (l, LibraryWriter.FilesUnder(root, $"{PacksFolder}/{l}"))));
+        return LibraryWriter.WriteCatalogue(root, CatalogueOrder(labels).Select(l => (l, LibraryWriter.FilesUnder(root, $"{PacksFolder}/{l}"), LibraryWriter.VideosOf(root, l))));
     }
 
     /// <summary>The fifteen books in the series' order, any other label after them in ordinal order.</summary>
