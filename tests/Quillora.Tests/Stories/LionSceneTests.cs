@@ -12,6 +12,7 @@ namespace Quillora.Tests.Stories;
 /// The generated Lion scene with the builder's real Lion pack, served on loopback and seen through the virtual desk:
 /// the reader's steps from the pack arriving to a page's narration following the page in and out of view.
 /// </summary>
+[Collection(Ar.FullScreenFlag.Collection)]
 public sealed class LionSceneTests(LionLibraryFixture library) : IClassFixture<LionLibraryFixture>
 {
     private const double Frame = 1.0 / 30;
@@ -170,5 +171,40 @@ public sealed class LionSceneTests(LionLibraryFixture library) : IClassFixture<L
         stage.FramesUntil(() => stage.Narration(1).IsPlaying, 30);
         stage.Frames(1);
         Assert.Equal(AudioPlayState.Paused, stage.Narration(2).PlayState);
+    }
+
+    [Fact]
+    public void In_VR_the_story_controls_are_off_and_leaving_VR_brings_them_back_in_portrait()
+    {
+        using var stage = new Stage(library);
+        var engine = stage.App.Engine;
+        stage.Desk.ShowPage(0);
+        var toggle = engine.FindFirstOfType<ARVRToggle>()!;
+        stage.FramesUntil(() => toggle.IsInitialized() && stage.Narration(1).IsPlaying, 60);
+        var controls = engine.Find("Canvas")!.Get<UiCanvas>()!;
+        try
+        {
+            Assert.True(engine.Find("ArVrCanvas/VRButton")!.Get<UiButton>()!.Press());
+            stage.FramesUntil(() => toggle.IsInVRMode(), 30);
+            stage.Frames(1);
+            // Back, the language buttons and the status line would be drawn across the split between the eyes.
+            Assert.False(controls.Enabled);
+            Assert.False(engine.Find("ArVrCanvas")!.Get<UiCanvas>()!.Enabled);
+            Assert.True(engine.Find("StereoViewDivider")!.Get<UiCanvas>()!.Enabled);
+            Assert.Equal((960, 540), (engine.Screen.Width, engine.Screen.Height));
+
+            engine.Input.FeedKeyDown(Key.Escape);
+            stage.Frames(1);
+            engine.Input.FeedKeyUp(Key.Escape);
+            stage.Frames(1);
+            Assert.False(toggle.IsInVRMode());
+            Assert.True(controls.Enabled);
+            Assert.Null(engine.Find("StereoViewDivider"));
+            Assert.Equal((540, 960), (engine.Screen.Width, engine.Screen.Height));
+        }
+        finally
+        {
+            TransitionManager.isFullScreenMode = true;
+        }
     }
 }
