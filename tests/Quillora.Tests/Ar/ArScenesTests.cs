@@ -152,6 +152,49 @@ public sealed class ArScenesTests : IDisposable
         Assert.Empty(_engine.Log.Texts(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("RabbitScene")]
+    [InlineData("LionScene")]
+    [InlineData("WindScene")]
+    [InlineData("AladdinScene")]
+    [InlineData("SindrellaScene")]
+    [InlineData("SheperdScene")]
+    [InlineData("SireneScene")]
+    [InlineData("SleepingBeautyScene")]
+    [InlineData("SnowWhiteScene")]
+    [InlineData("3PigsScene")]
+    [InlineData("BootedCatScene")]
+    [InlineData("FoxScene")]
+    [InlineData("SeaScene")]
+    [InlineData("LandScene")]
+    [InlineData("BirdsScene")]
+    public void NoControlOfAnArSceneLiesOverTheCameraPicture(string scene)
+    {
+        _engine.Scenes.Register(new SceneFileSource(scene, Path.Combine(ContentRoot, "scenes", scene + ".json"), _engine.Registry));
+        _engine.Scenes.BeginLoad(scene);
+        for (var i = 0; i < 1000 && _engine.Scenes.Active.Name != scene; i++)
+        {
+            _engine.Step(0);
+            Thread.Sleep(2);
+        }
+        Assert.Equal(scene, _engine.Scenes.Active.Name);
+        // The loading indicator covers everything until the pack is there; the panel of a collection's videos is
+        // shown below the picture once one is prepared.
+        _engine.Find("Canvas/loader")?.SetActive(false);
+        _engine.FindIncludingInactive("Canvas/Screen")?.SetActive(true);
+        _engine.Step(1.0 / 30);
+        _engine.Step(1.0 / 30);
+
+        // The 640 × 480 camera picture in the 540 × 960 window.
+        var band = CameraPictureFit.Fit(640f / 480f, 540f / 960f);
+        var (top, bottom) = ((1 - band.Y - band.Height) * 960, (1 - band.Y) * 960);
+        var over = UiSystem.Of(_engine).BuildDrawList().Commands
+            .Where(c => c.Rect.Bottom > top + 1 && c.Rect.Y < bottom - 1)
+            .Select(c => $"{c.Owner.Path} ({c.Rect.Y:0}..{c.Rect.Bottom:0})").Distinct().ToList();
+        Assert.True(over.Count == 0, $"over the picture (rows {top:0}..{bottom:0}): {string.Join(", ", over)}");
+        Assert.Contains(UiSystem.Of(_engine).BuildDrawList().Commands, c => c.Owner.Name == "Back");
+    }
+
     private void Load(string name, string path)
     {
         _engine.Scenes.Register(new SceneFileSource(name, path, _engine.Registry));
