@@ -58,7 +58,14 @@ public sealed class ArVrSwitch : Component
     protected override void OnFrame()
     {
         if (toggle is null) return;
-        if (_pending)
+        if (_pending && toggle.IsInVRMode() != _wasVR)
+        {
+            // Space or the back key got there first: that switch stands, the pressed one is dropped.
+            _pending = false;
+            _wasVR = toggle.IsInVRMode();
+            Shown();
+        }
+        else if (_pending)
         {
             if (MaskCoversView()) Complete();
         }
