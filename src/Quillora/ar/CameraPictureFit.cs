@@ -27,14 +27,19 @@ public sealed class CameraPictureFit : Component
     /// <summary>The picture's rectangle in the window now, as viewport fractions (the full window before there is a picture).</summary>
     public ViewportRect PictureArea { get; private set; } = ViewportRect.Full;
 
+    private ArCamera? _ar;
+    private ARVRToggle? _toggle;
+
     // After every component's frame step (the toggle resets the AR camera's viewport when it leaves VR) and before
     // the cameras render.
     protected override void OnLateStep()
     {
-        var ar = Engine.FindFirstOfType<ArCamera>();
+        // A story's AR camera arrives with its pack, so it is looked for until there is one.
+        if (_ar is not { IsAlive: true }) _ar = Engine.FindFirstOfType<ArCamera>();
+        if (_toggle is not { IsAlive: true }) _toggle = Engine.FindFirstOfType<ARVRToggle>();
+        var (ar, toggle) = (_ar, _toggle);
         if (ar?.CameraImageMaterial?.MainTexture is not { Width: > 0, Height: > 0 } picture) return;
         var pictureAspect = (float)picture.Width / picture.Height;
-        var toggle = Engine.FindFirstOfType<ARVRToggle>();
         if (toggle is not null && toggle.IsInVRMode())
         {
             FitEyeQuad(toggle, toggle.LeftEyeMesh, toggle.leftEyeCamera, pictureAspect);
