@@ -19,7 +19,7 @@ public sealed class LandWindowTests : IDisposable
     // that should not be there.
     private static readonly string[] Buttons = ["vbcow", "vbsheep", "vbbirds", "vblion1", "vblion2", "vbbean", "vbchiken"];
 
-    private const double FirstCover = 5, Step = 2.5, Hold = 1.6;
+    private const double FirstCover = 6, Step = 2.5, Hold = 1.6;
 
     // Where the bean panel (left) and the birds and lion panels (right) stand above the animal in the window (540 × 960).
     private const float PanelsTop = 0.3f, PanelsBottom = 0.38f, BeanLeft = 0.24f, BeanRight = 0.49f, BirdsLeft = 0.51f, BirdsRight = 0.76f;
@@ -45,7 +45,9 @@ public sealed class LandWindowTests : IDisposable
         script.Add($"at {At(end)} page none");
         script.Add($"at {At(end + 2)} screenshot {Shot("lost")}");
         var log = RunApp(end + 3, string.Join("\n", script));
-        Assert.Contains(log, l => l.EndsWith(" info target \"page01\" found: narration \"clip-page01_en\" playing at 0.00 s", StringComparison.Ordinal));
+        var found = Array.FindIndex(log, l => l.EndsWith(" info target \"page01\" found: narration \"clip-page01_en\" playing at 0.00 s", StringComparison.Ordinal));
+        var firstCover = Array.FindIndex(log, l => l.EndsWith($": cover {Buttons[0]}", StringComparison.Ordinal));
+        Assert.True(found >= 0 && found < firstCover, "the animal page was not found before the hand came");
 
         // Between laying the hand on a button and lifting it, that button is the only one pressed.
         foreach (var button in Buttons)
