@@ -91,7 +91,9 @@ public sealed class PackAssemblyTests(LandLibraryFixture library)
             Assert.All(assetKeys, k => Assert.True(types.ContainsKey(k), $"{k} is not an asset of the pack"));
             Assert.DoesNotContain(CollectionPages.PageVideoPlaceholder, assetKeys);
 
-            Assert.Equal(["VirtualButtonAnimals"], components[targets + "page01"].Except(["ImageTarget", "AudioTrackable"]));
+            Assert.Equal(["VirtualButtonAnimals", "LiveColouring"], components[targets + "page01"].Except(["ImageTarget", "AudioTrackable"]));
+            // Every colouring page lends its colours to its figures.
+            foreach (var page in new[] { "page01", "page02", "page03", "page04" }) Assert.Contains("LiveColouring", components[targets + page]);
             Assert.Contains("vb_animandaudio", components[targets + "page02"]);
             Assert.Contains("StateAnimator", components[targets + "page02/lion"]);
             Assert.Superset(new HashSet<string> { "VideoPlayer", "VideoTracker", "VideoController", "PageVideoScreen" }, components[targets + "page04"].ToHashSet());
