@@ -82,7 +82,9 @@ public static class CommandLine
             if (command == "scenes")
             {
                 var written = Scenes.StorySceneWriter.WriteAll(outFolder);
-                output.WriteLine($"{written.Count} scenes written to {Path.GetFullPath(outFolder)}");
+                foreach (var name in Scenes.ArSceneParts.HandWrittenScenes)
+                    Scenes.ArSceneParts.RefreshIn(Path.Combine(outFolder, name + ".json"));
+                output.WriteLine($"{written.Count} scenes written to {Path.GetFullPath(outFolder)}; the AR scene parts refreshed in {string.Join(", ", Scenes.ArSceneParts.HandWrittenScenes)}");
                 return 0;
             }
             if (command is "assets" or "library")

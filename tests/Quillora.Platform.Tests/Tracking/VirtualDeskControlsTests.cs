@@ -40,7 +40,7 @@ public sealed class VirtualDeskControlsTests
         input.FeedSecondary(false);
         ar.Frames(1);
         // 40 px up and 40 px right: a quarter degree a pixel about each axis.
-        Assert.Equal((10.0, 10.0), (desk.Pose.TiltX, desk.Pose.TiltY));
+        Assert.Equal((start.TiltX + 10.0, start.TiltY + 10.0), (desk.Pose.TiltX, desk.Pose.TiltY));
 
         Assert.Equal(0, desk.PageIndex);
         input.FeedKeyDown(Key.PageDown);

@@ -78,8 +78,8 @@ public sealed class LandSceneTests(LandPackFixture library) : IClassFixture<Land
         Assert.All(players, p => Assert.StartsWith(_app!.DataRoot, p.Source));
         for (var i = 0; i < 10; i++) Engine.Step(Frame);
 
-        // A hand on a button of the row also lies on part of its left neighbour (pressed first, so the covered one
-        // still wins); whichever animal that leaves shown, losing the page must not change it.
+        // The hand on vbbean and vbbirds lay on those buttons alone: the cow is still the animal shown.
+        Assert.Equal([false, true, false], new[] { sheep, cow, chiken }.Select(o => o.ActiveSelf));
         var shown = new[] { sheep, cow, chiken }.Select(o => o.ActiveSelf).ToArray();
         _desk.Uncover();
         _desk.ShowNoPage();
