@@ -155,6 +155,22 @@ public sealed class LandSceneTests(LandPackFixture library) : IClassFixture<Land
         Assert.All(skin.Figure.FindAllBelow<MeshRenderer>(includeInactive: true), r => Assert.Null(r.Material!.MainTexture));
     }
 
+    [Theory]
+    [InlineData(0.42)]
+    [InlineData(0.35)]
+    public void On_a_page_held_far_off_the_lifted_hand_releases_vbbite(double width)
+    {
+        Open();
+        var lion = Engine.Find(Pages + "page02/lion")!.Get<Platform.Animation.StateAnimator>()!;
+        _desk!.Pose = VirtualDeskCamera.HeldOverBook with { Scale = width };
+        _desk.ShowPage(1);
+        FramesUntil(() => Engine.Find(Pages + "page02")!.Get<ImageTarget>()!.Status == TrackingStatus.Tracked, 30);
+        _desk.Cover("vbbite");
+        FramesUntil(() => lion.CurrentState == "bite", 15);
+        _desk.Uncover();
+        FramesUntil(() => lion.CurrentState == "none", 15);
+    }
+
     [Fact]
     public void The_language_buttons_switch_every_pages_narration_and_a_page_in_view_reads_at_once_in_the_new_language()
     {
