@@ -51,25 +51,51 @@ public static class ModelMaker
     private static AnimationClip Idle(ModelScene scene, IReadOnlyList<FigureRig> rigs)
     {
         var clip = new AnimationClip("idle", IdleLength, true);
-        for (var r = 0; r < rigs.Count; r++)
+        foreach (var rig in rigs)
         {
-            var rig = rigs[r];
             var baseAt = rig.Root.Translation;
-            var lift = rig.Floats ? 0.08f : 0.025f;
+            var lift = rig.Floats ? 0.08f : 0.015f;
             clip.Tracks.Add(new AnimationTrack(PathOf(scene, rig.Root))
             {
                 Position = [AnimationFile.Key(0, baseAt), AnimationFile.Key(IdleLength / 2, baseAt + new Vector3(0, lift, 0)), AnimationFile.Key(IdleLength, baseAt)],
             });
+            if (rig.Chest is { } chest)
+            {
+                // One breath a cycle: the trunk swells a little, mostly in depth and height.
+                var rest = chest.Scale;
+                clip.Tracks.Add(new AnimationTrack(PathOf(scene, chest))
+                {
+                    Scale = [AnimationFile.Key(0, rest), AnimationFile.Key(IdleLength / 2, rest * new Vector3(1.01f, 1.04f, 1.05f)), AnimationFile.Key(IdleLength, rest)],
+                });
+            }
             if (rig.Head is { } head)
             {
-                clip.Tracks.Add(Swing(scene, head, Vector3.UnitZ, rig.Floats ? 10 : 6, 0));
+                clip.Tracks.Add(rig.Floats ? Swing(scene, head, Vector3.UnitZ, 10, false) : Look(scene, head));
             }
-            for (var i = 0; i < rig.Swingers.Count; i++)
+            foreach (var swing in rig.Swingers)
             {
-                clip.Tracks.Add(Swing(scene, rig.Swingers[i], Vector3.UnitZ, 12, i % 2));
+                clip.Tracks.Add(Swing(scene, swing.Node, swing.Axis, swing.Degrees, swing.Opposite));
             }
         }
         return clip;
+    }
+
+    // The head looks one way, nods, looks the other way and comes back.
+    private static AnimationTrack Look(ModelScene scene, ModelNode head)
+    {
+        var rest = head.Rotation;
+        Quaternion Turn(Vector3 axis, float degrees) => rest * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180);
+        return new AnimationTrack(PathOf(scene, head))
+        {
+            Rotation =
+            [
+                AnimationFile.Key(0, rest),
+                AnimationFile.Key(IdleLength * 0.25f, Turn(Vector3.UnitY, 12)),
+                AnimationFile.Key(IdleLength * 0.5f, Turn(Vector3.UnitZ, -7)),
+                AnimationFile.Key(IdleLength * 0.75f, Turn(Vector3.UnitY, -12)),
+                AnimationFile.Key(IdleLength, rest),
+            ],
+        };
     }
 
     private static AnimationClip Bite(ModelScene scene, FigureRig rig)
@@ -109,12 +135,13 @@ public static class ModelMaker
         return clip;
     }
 
-    private static AnimationTrack Swing(ModelScene scene, ModelNode node, Vector3 axis, float degrees, int phase)
+    private static AnimationTrack Swing(ModelScene scene, ModelNode node, Vector3 axis, float degrees, bool opposite)
     {
+        // Turned in the part's own space, so a swing about x flaps a wing whichever way the figure faces.
         var rest = node.Rotation;
-        var sign = phase == 0 ? 1 : -1;
-        var a = Quaternion.CreateFromAxisAngle(axis, sign * degrees * MathF.PI / 180) * rest;
-        var b = Quaternion.CreateFromAxisAngle(axis, -sign * degrees * MathF.PI / 180) * rest;
+        var sign = opposite ? -1 : 1;
+        var a = rest * Quaternion.CreateFromAxisAngle(axis, sign * degrees * MathF.PI / 180);
+        var b = rest * Quaternion.CreateFromAxisAngle(axis, -sign * degrees * MathF.PI / 180);
         return new AnimationTrack(PathOf(scene, node))
         {
             Rotation =
