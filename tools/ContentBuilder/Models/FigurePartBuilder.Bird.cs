@@ -66,7 +66,7 @@ internal sealed partial class FigurePartBuilder
         }
 
         var head = upright
-            ? Group(root, "head", 0.02f, bodyY + bodyLength * 0.48f, 0, 0, -25, 0)
+            ? Group(root, "head", 0.02f, bodyY + bodyLength * 0.48f, 0, 0, look.Kind == "owl" ? -60 : -25, 0)
             : Group(root, "head", 0.24f, bodyY + 0.26f, 0, 0, -30, 0);
         rig.Head = head;
         var hs = upright ? 0.36f : 0.28f;

@@ -17,7 +17,7 @@ internal sealed partial class FigurePartBuilder
         var tall = Has(FigureFeature.LongNeck);
         var legLength = tall ? 0.55f : big ? 0.36f : 0.34f;
         var legWidth = big ? 0.2f : 0.13f;
-        var semi = big ? new Vector3(0.5f, 0.3f, 0.28f) : tall ? new Vector3(0.38f, 0.2f, 0.18f) : new Vector3(0.44f, 0.22f, 0.2f);
+        var semi = big ? new Vector3(0.42f, 0.27f, 0.26f) : tall ? new Vector3(0.38f, 0.2f, 0.18f) : new Vector3(0.44f, 0.22f, 0.2f);
         var bodyY = legLength + semi.Y * 0.6f;
         var legColour = Has(FigureFeature.Wool) ? Accent : Main;
 
@@ -47,7 +47,7 @@ internal sealed partial class FigurePartBuilder
 
         Tail(semi, bodyY);
         var head = Neck(semi, bodyY, tall, big);
-        AnimalHead(head, big ? 0.4f : 0.3f);
+        AnimalHead(head, big ? 0.36f : 0.3f);
     }
 
     // The coat: wool, spots or stripes laid on the trunk.
@@ -56,15 +56,15 @@ internal sealed partial class FigurePartBuilder
         if (Has(FigureFeature.Wool))
         {
             // Curls all over the back and sides, so the sheep reads as woolly from above as well as from the side.
-            for (var i = 0; i < 5; i++)
+            // Curls spread evenly over the back and sides (a golden-angle spiral), so the sheep reads as woolly from above too.
+            const int curls = 44;
+            for (var i = 0; i < curls; i++)
             {
-                for (var j = 0; j < 5; j++)
-                {
-                    var along = -0.8f + i * 0.4f;
-                    var round = (-70 + j * 35) * MathF.PI / 180;
-                    var d = new Vector3(along, MathF.Cos(round) * 0.9f, MathF.Sin(round));
-                    Patch(body, "wool", MeshShape.Sphere, Lighter(Main, (i + j) % 2 * 0.06f), new Vector3(semi.X * 0.08f, 0, 0), semi * 0.85f, d, 0.2f, 0.16f, 0.2f);
-                }
+                var up = 1 - 1.3f * (i + 0.5f) / curls;
+                var round = MathF.Sqrt(1 - up * up);
+                var turn = i * 2.39996f;
+                var d = new Vector3(round * MathF.Cos(turn), up, round * MathF.Sin(turn));
+                Patch(body, "wool", MeshShape.Sphere, i % 3 == 0 ? Lighter(Main, 0.4f) : Main, new Vector3(semi.X * 0.08f, 0, 0), semi * 0.9f, d, 0.22f, 0.2f, 0.22f);
             }
         }
         if (Has(FigureFeature.Spots))
@@ -133,6 +133,10 @@ internal sealed partial class FigurePartBuilder
         Part(head, "skull", MeshShape.Sphere, Has(FigureFeature.Wool) ? Accent : Main, 0, 0, 0, hs, hs * 0.92f, hs * 0.92f);
         Part(head, "muzzle", MeshShape.Sphere, muzzleColour, hs * 0.42f, -hs * 0.2f, 0, hs * 0.6f, hs * 0.48f, hs * 0.6f);
         LivelyEyes(head, hs * 0.3f, hs * 0.15f, hs * 0.24f, hs * 0.24f);
+        if (Has(FigureFeature.Wool))
+        {
+            Part(head, "curl", MeshShape.Sphere, Main, -hs * 0.1f, hs * 0.42f, 0, hs * 0.6f, hs * 0.35f, hs * 0.6f);
+        }
         Ears(head, hs);
         if (Has(FigureFeature.Trunk))
         {
@@ -253,7 +257,7 @@ internal sealed partial class FigurePartBuilder
             Part(tail, "puff", MeshShape.Sphere, White, -0.03f, 0, 0, 0.14f, 0.14f, 0.14f);
             return;
         }
-        if (look.Kind == "sheep" || look.Kind == "pig")
+        if (look.Kind is "sheep" or "pig" or "bear")
         {
             Part(tail, "stub", MeshShape.Sphere, look.Kind == "pig" ? Main : Lighter(Main, 0.05f), -0.05f, 0, 0, 0.12f, 0.08f, 0.08f);
             return;

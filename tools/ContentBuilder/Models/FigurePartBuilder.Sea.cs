@@ -75,6 +75,8 @@ internal sealed partial class FigurePartBuilder
         switch (look.Kind)
         {
             case "shark":
+                // A pointed snout over the mouth.
+                Part(head, "snout", MeshShape.Egg, Main, length * 0.14f, height * 0.04f, 0, height * 0.62f, length * 0.3f, width * 0.6f, 0, 0, -90);
                 foreach (var side in new[] { 1f, -1f })
                 {
                     for (var i = 0; i < 3; i++)
@@ -105,13 +107,14 @@ internal sealed partial class FigurePartBuilder
             // Teeth along the upper lip and on the lower jaw, which opens in the bite clip.
             for (var i = 0; i < 4; i++)
             {
-                Part(head, "tooth", MeshShape.Cone, White, length * (0.1f + i * 0.035f), -height * 0.18f, (i - 1.5f) * 0.035f, 0.03f, 0.05f, 0.03f, 180, 0, 0);
+                Part(head, "tooth", MeshShape.Cone, White, length * (0.06f + i * 0.03f), -height * 0.2f, (i - 1.5f) * 0.04f, 0.035f, 0.06f, 0.035f, 180, 0, 0);
             }
-            var jaw = Group(head, "jaw", length * 0.02f, -height * 0.24f, 0);
-            Part(jaw, "mouth", MeshShape.Sphere, Mouth, length * 0.12f, 0, 0, length * 0.26f, height * 0.14f, width * 0.62f);
+            var jaw = Group(head, "jaw", -length * 0.02f, -height * 0.26f, 0);
+            Part(jaw, "mouth", MeshShape.Sphere, Mouth, length * 0.1f, 0, 0, length * 0.22f, height * 0.12f, width * 0.5f);
+            Part(jaw, "chin", MeshShape.Sphere, Accent, length * 0.1f, -height * 0.04f, 0, length * 0.24f, height * 0.1f, width * 0.54f);
             for (var i = 0; i < 4; i++)
             {
-                Part(jaw, "tooth", MeshShape.Cone, White, length * (0.08f + i * 0.035f), height * 0.07f, (i - 1.5f) * 0.035f, 0.03f, 0.05f, 0.03f);
+                Part(jaw, "tooth", MeshShape.Cone, White, length * (0.04f + i * 0.03f), height * 0.06f, (i - 1.5f) * 0.04f, 0.035f, 0.06f, 0.035f);
             }
             rig.Jaw = jaw;
         }
@@ -122,9 +125,9 @@ internal sealed partial class FigurePartBuilder
     {
         Face(-20);
         var skin = Palette.Mix(Main, SKColors.White, 0.3f);
-        var shell = Group(root, "shell", 0, 0.12f, 0);
+        var shell = Group(root, "shell", 0, 0.16f, 0);
         rig.Chest = shell;
-        var semi = new Vector3(0.38f, 0.26f, 0.31f);
+        var semi = new Vector3(0.38f, 0.2f, 0.31f);
         Part(shell, "dome", MeshShape.Sphere, Main, 0, 0.04f, 0, semi.X * 2, semi.Y * 2, semi.Z * 2);
         Part(shell, "rim", MeshShape.Cylinder, Darker(Main, 0.2f), 0, 0, 0, semi.X * 2.08f, 0.06f, semi.Z * 2.08f);
         Patch(shell, "plate", MeshShape.Cylinder, Accent, new Vector3(0, 0.04f, 0), semi, Vector3.UnitY, 0.2f, 0.04f, 0.2f);

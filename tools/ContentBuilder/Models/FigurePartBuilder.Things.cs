@@ -71,8 +71,20 @@ internal sealed partial class FigurePartBuilder
             var a = i * MathF.PI / 5;
             Part(disc, "ray", MeshShape.Cone, Accent, 0.38f * MathF.Cos(a), 0.38f * MathF.Sin(a), 0, 0.1f, 0.18f, 0.05f, 0, 0, a * 180 / MathF.PI - 90);
         }
-        Eyes(disc, 0.12f, 0.08f, 0, 0.05f);
-        Part(disc, "eyeL2", MeshShape.Sphere, Black, -0.1f, 0.08f, 0.13f, 0.05f, 0.05f, 0.05f);
+        // The face is on the disc's front, towards the reader.
+        Part(disc, "eyeL", MeshShape.Sphere, Black, -0.1f, 0.07f, 0.14f, 0.06f, 0.07f, 0.04f);
+        Part(disc, "eyeR", MeshShape.Sphere, Black, 0.1f, 0.07f, 0.14f, 0.06f, 0.07f, 0.04f);
+        Smile(disc, new Vector3(0, -0.06f, 0.14f), 0.12f);
+    }
+
+    // A smile of small beads in an arc, on a face looking along +z.
+    private void Smile(ModelNode face, Vector3 centre, float width)
+    {
+        for (var i = -2; i <= 2; i++)
+        {
+            var x = i * width / 4;
+            Part(face, "smile", MeshShape.Sphere, Mouth, centre.X + x, centre.Y + Sq(i) * width * 0.05f, centre.Z, 0.035f, 0.03f, 0.03f);
+        }
     }
 
     /// <summary>Builds the cloud body plan.</summary>
@@ -85,8 +97,14 @@ internal sealed partial class FigurePartBuilder
         Part(puff, "puff", MeshShape.Sphere, Main, 0.3f, -0.03f, 0, 0.35f, 0.28f, 0.3f);
         if (look.Has(FigureFeature.Face))
         {
-            Eyes(puff, 0.22f, 0.08f, 0.1f, 0.05f);
-            Part(puff, "mouth", MeshShape.Cylinder, Accent, 0.24f, -0.05f, 0, 0.06f, 0.04f, 0.06f, 0, 0, 90);
+            // The face looks at the reader; the breath blows along +x in streaks, as drawn.
+            Part(puff, "eyeL", MeshShape.Sphere, Black, -0.07f, 0.12f, 0.18f, 0.05f, 0.06f, 0.04f);
+            Part(puff, "eyeR", MeshShape.Sphere, Black, 0.09f, 0.12f, 0.18f, 0.05f, 0.06f, 0.04f);
+            Part(puff, "mouth", MeshShape.Cylinder, Accent, 0.03f, -0.02f, 0.2f, 0.07f, 0.05f, 0.07f, 90, 0, 0);
+            for (var i = -1; i <= 1; i++)
+            {
+                Part(puff, "breath", MeshShape.Cylinder, Accent, 0.68f, i * 0.1f, 0.05f, 0.025f, 0.3f - Math.Abs(i) * 0.08f, 0.025f, 0, 0, 90);
+            }
         }
     }
 
@@ -125,6 +143,10 @@ internal sealed partial class FigurePartBuilder
     /// <summary>Builds the ball body plan.</summary>
     public void Ball()
     {
+        if (look.Has(FigureFeature.Face))
+        {
+            Face(-90);
+        }
         var ball = scene.Group(root, "ball", new Vector3(0, 0.3f, 0));
         rig.Head = ball;
         Part(ball, "round", MeshShape.Sphere, Main, 0, 0, 0, look.Has(FigureFeature.Stripes) ? 0.72f : 0.6f, 0.6f, 0.6f);
@@ -138,6 +160,7 @@ internal sealed partial class FigurePartBuilder
         if (look.Has(FigureFeature.Face))
         {
             Eyes(ball, 0.26f, 0.08f, 0.1f, 0.05f);
+            Part(ball, "mouth", MeshShape.Box, Mouth, 0.28f, -0.08f, 0, 0.03f, 0.025f, 0.14f);
         }
         if (look.Kind is "apple" or "pumpkin")
         {
