@@ -36,8 +36,7 @@ internal sealed partial class FigurePartBuilder
             }
             else
             {
-                Part(wing, "feathers", MeshShape.Egg, wingColour, -0.2f, -0.02f, 0, 0.22f, 0.45f, 0.06f, 0, 0, 95);
-                Part(wing, "tip", MeshShape.Fin, Darker(wingColour, 0.15f), -0.42f, 0.01f, 0, 0.2f, 0.12f, 0.04f, 0, 0, 0);
+                Part(wing, "feathers", MeshShape.Egg, wingColour, -0.22f, -0.02f, 0, 0.22f, 0.5f, 0.06f, 0, 0, 95);
             }
             rig.Swing(wing, Vector3.UnitX, look.Kind == "penguin" ? 18 : 14, side < 0);
         }
@@ -70,8 +69,7 @@ internal sealed partial class FigurePartBuilder
             : Group(root, "head", 0.24f, bodyY + 0.26f, 0, 0, -30, 0);
         rig.Head = head;
         var hs = upright ? 0.36f : 0.28f;
-        var headColour = look.Kind == "eagle" ? Accent : Main;
-        Part(head, "skull", MeshShape.Sphere, headColour, 0, 0, 0, hs, hs * 0.95f, hs * 0.95f);
+        Part(head, "skull", MeshShape.Sphere, Main, 0, 0, 0, hs, hs * 0.95f, hs * 0.95f);
         BirdFace(head, hs);
     }
 

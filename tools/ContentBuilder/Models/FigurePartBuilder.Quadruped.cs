@@ -79,11 +79,11 @@ internal sealed partial class FigurePartBuilder
         }
         if (Has(FigureFeature.Stripes))
         {
-            for (var i = 0; i < 5; i++)
+            for (var i = 0; i < 7; i++)
             {
-                var x = semi.X * (-0.8f + i * 0.3f);
+                var x = semi.X * (-0.85f + i * 0.25f);
                 var across = MathF.Sqrt(1 - Sq(x / semi.X)) * 2.06f;
-                Part(body, "stripe", MeshShape.Sphere, Accent, x, 0.01f, 0, 0.05f, semi.Y * across, semi.Z * across);
+                Part(body, "stripe", MeshShape.Sphere, Accent, x, 0.01f, 0, semi.X * 0.14f, semi.Y * across, semi.Z * across);
             }
         }
     }

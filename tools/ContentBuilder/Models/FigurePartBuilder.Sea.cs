@@ -35,7 +35,7 @@ internal sealed partial class FigurePartBuilder
             foreach (var t in new[] { 0.3f, 0.48f, 0.66f })
             {
                 var across = PrimitiveMeshes.EggWidthAt(t) * 1.06f;
-                Part(body, "stripe", MeshShape.Sphere, Accent, 0, (t - 0.5f) * length, 0, height * across, 0.05f, width * across);
+                Part(body, "stripe", MeshShape.Sphere, Accent, 0, (t - 0.5f) * length, 0, height * across, 0.08f, width * across);
             }
         }
 
@@ -90,7 +90,7 @@ internal sealed partial class FigurePartBuilder
                 Part(head, "smile", MeshShape.Box, Darker(Main, 0.4f), length * 0.14f, -height * 0.17f, 0, 0.16f, 0.012f, width * 0.7f);
                 break;
             case "whale":
-                Part(head, "mouth", MeshShape.Box, Darker(Main, 0.45f), length * 0.1f, -height * 0.12f, 0, 0.3f, 0.015f, width * 0.8f, 0, 0, 8);
+                Part(head, "mouth", MeshShape.Sphere, Darker(Main, 0.45f), 0, -height * 0.12f, 0, length * 0.36f, 0.02f, width * 0.98f, 0, 0, 6);
                 var spout = Group(head, "spout", -length * 0.06f, height * 0.5f, 0);
                 var water = new SKColor(150, 200, 245);
                 Part(spout, "jet", MeshShape.Taper, water, 0, 0.12f, 0, 0.06f, 0.24f, 0.06f);

@@ -29,6 +29,8 @@ internal sealed partial class FigurePartBuilder
     /// <summary>Builds the house body plan.</summary>
     public void House()
     {
+        // The door and windows are on the +x wall; turned, they face the reader as on the page.
+        Face(-80);
         Part("walls", MeshShape.Box, Main, 0, 0.25f, 0, 0.7f, 0.5f, 0.6f);
         if (look.Has(FigureFeature.Stripes))
         {
@@ -47,6 +49,7 @@ internal sealed partial class FigurePartBuilder
     /// <summary>Builds the castle body plan.</summary>
     public void Castle()
     {
+        Face(-80);
         Part("wall", MeshShape.Box, Main, 0, 0.22f, 0, 0.7f, 0.44f, 0.5f);
         foreach (var (x, z, h) in new[] { (-0.35f, 0.25f, 0.75f), (0.35f, 0.25f, 0.75f), (-0.35f, -0.25f, 0.75f), (0.35f, -0.25f, 0.75f), (0f, 0f, 0.95f) })
         {
@@ -113,6 +116,7 @@ internal sealed partial class FigurePartBuilder
     {
         if (look.Has(FigureFeature.Face))
         {
+            Face(-75);
             Part("stand", MeshShape.Cylinder, Accent, 0, 0.15f, 0, 0.08f, 0.3f, 0.08f);
             var glass = scene.Group(root, "glass", new Vector3(0, 0.6f, 0));
             rig.Head = glass;
@@ -217,10 +221,34 @@ internal sealed partial class FigurePartBuilder
     {
         var cloth = scene.Group(root, "cloth", new Vector3(0, 0.15f, 0));
         rig.Head = cloth;
+        if (look.Has(FigureFeature.Spots))
+        {
+            // A net: a grid of ropes knotted where they cross.
+            for (var i = 0; i < 6; i++)
+            {
+                Part(cloth, "rope", MeshShape.Cylinder, Main, -0.45f + i * 0.18f, 0, 0, 0.025f, 0.6f, 0.025f, 90, 0, 0);
+            }
+            for (var j = 0; j < 4; j++)
+            {
+                Part(cloth, "rope", MeshShape.Cylinder, Main, 0, 0, -0.27f + j * 0.18f, 0.025f, 0.95f, 0.025f, 0, 0, 90);
+                for (var i = 0; i < 6; i++)
+                {
+                    Part(cloth, "knot", MeshShape.Sphere, Accent, -0.45f + i * 0.18f, 0, -0.27f + j * 0.18f, 0.05f, 0.05f, 0.05f);
+                }
+            }
+            return;
+        }
         Part(cloth, "weave", MeshShape.Box, Main, 0, 0, 0, 0.9f, 0.03f, 0.55f);
         for (var i = -1; i <= 1; i++)
         {
             Part(cloth, "band", MeshShape.Box, Accent, i * 0.25f, 0.02f, 0, 0.06f, 0.02f, 0.56f);
+        }
+        foreach (var x in new[] { -0.46f, 0.46f })
+        {
+            for (var k = -2; k <= 2; k++)
+            {
+                Part(cloth, "tassel", MeshShape.Cone, Accent, x, 0, k * 0.11f, 0.04f, 0.06f, 0.04f, 0, 0, x > 0 ? -90 : 90);
+            }
         }
     }
 
