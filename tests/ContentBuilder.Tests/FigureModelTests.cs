@@ -120,7 +120,8 @@ public sealed class FigureModelTests
     [MemberData(nameof(Kinds))]
     public void Idle_loops_seamlessly_within_small_bounds_and_moves_more_than_the_bob(string kind)
     {
-        var (scene, clips) = ModelMaker.Animal(kind, withBite: false);
+        // Two of a kind on a page: the second moves half a cycle after the first.
+        var (scene, clips) = ModelMaker.Page("page", [kind, kind]);
         var idle = Assert.Single(clips);
         Assert.Equal(("idle", true), (idle.Name, idle.Loop));
         var nodes = Nodes(scene.Root).ToDictionary(n => ModelMaker.PathOf(scene, n));
@@ -146,7 +147,7 @@ public sealed class FigureModelTests
         var look = FigureCatalog.Get(kind);
         if (FigureCatalog.IsAnimal(kind) || look.Template == FigureTemplate.Person)
         {
-            Assert.True(idle.Tracks.Count(t => t.Rotation is not null || t.Scale is not null) >= 3, $"{kind}: idle only bobs");
+            Assert.True(idle.Tracks.Count(t => t.Rotation is not null || t.Scale is not null) >= 6, $"{kind}: idle only bobs");
         }
     }
 

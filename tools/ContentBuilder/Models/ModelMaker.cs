@@ -51,37 +51,43 @@ public static class ModelMaker
     private static AnimationClip Idle(ModelScene scene, IReadOnlyList<FigureRig> rigs)
     {
         var clip = new AnimationClip("idle", IdleLength, true);
-        foreach (var rig in rigs)
+        for (var r = 0; r < rigs.Count; r++)
         {
+            var rig = rigs[r];
+            // Neighbours move half a cycle apart, so a page's figures do not nod and wag in step.
+            var odd = r % 2 == 1;
             var baseAt = rig.Root.Translation;
-            var lift = rig.Floats ? 0.08f : 0.015f;
+            var lift = new Vector3(0, rig.Floats ? 0.08f : 0.015f, 0);
+            var (bobEnds, bobMiddle) = odd ? (baseAt + lift, baseAt) : (baseAt, baseAt + lift);
             clip.Tracks.Add(new AnimationTrack(PathOf(scene, rig.Root))
             {
-                Position = [AnimationFile.Key(0, baseAt), AnimationFile.Key(IdleLength / 2, baseAt + new Vector3(0, lift, 0)), AnimationFile.Key(IdleLength, baseAt)],
+                Position = [AnimationFile.Key(0, bobEnds), AnimationFile.Key(IdleLength / 2, bobMiddle), AnimationFile.Key(IdleLength, bobEnds)],
             });
             if (rig.Chest is { } chest)
             {
                 // One breath a cycle: the trunk swells a little, mostly in depth and height.
                 var rest = chest.Scale;
+                var full = rest * new Vector3(1.01f, 1.04f, 1.05f);
+                var (ends, middle) = odd ? (full, rest) : (rest, full);
                 clip.Tracks.Add(new AnimationTrack(PathOf(scene, chest))
                 {
-                    Scale = [AnimationFile.Key(0, rest), AnimationFile.Key(IdleLength / 2, rest * new Vector3(1.01f, 1.04f, 1.05f)), AnimationFile.Key(IdleLength, rest)],
+                    Scale = [AnimationFile.Key(0, ends), AnimationFile.Key(IdleLength / 2, middle), AnimationFile.Key(IdleLength, ends)],
                 });
             }
             if (rig.Head is { } head)
             {
-                clip.Tracks.Add(rig.Floats ? Swing(scene, head, Vector3.UnitZ, 10, false) : Look(scene, head));
+                clip.Tracks.Add(rig.Floats ? Swing(scene, head, Vector3.UnitZ, 10, odd) : Look(scene, head, odd ? -1 : 1));
             }
             foreach (var swing in rig.Swingers)
             {
-                clip.Tracks.Add(Swing(scene, swing.Node, swing.Axis, swing.Degrees, swing.Opposite));
+                clip.Tracks.Add(Swing(scene, swing.Node, swing.Axis, swing.Degrees, swing.Opposite ^ odd));
             }
         }
         return clip;
     }
 
     // The head looks one way, nods, looks the other way and comes back.
-    private static AnimationTrack Look(ModelScene scene, ModelNode head)
+    private static AnimationTrack Look(ModelScene scene, ModelNode head, float side)
     {
         var rest = head.Rotation;
         Quaternion Turn(Vector3 axis, float degrees) => rest * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180);
@@ -90,9 +96,9 @@ public static class ModelMaker
             Rotation =
             [
                 AnimationFile.Key(0, rest),
-                AnimationFile.Key(IdleLength * 0.25f, Turn(Vector3.UnitY, 12)),
+                AnimationFile.Key(IdleLength * 0.25f, Turn(Vector3.UnitY, side * 12)),
                 AnimationFile.Key(IdleLength * 0.5f, Turn(Vector3.UnitZ, -7)),
-                AnimationFile.Key(IdleLength * 0.75f, Turn(Vector3.UnitY, -12)),
+                AnimationFile.Key(IdleLength * 0.75f, Turn(Vector3.UnitY, side * -12)),
                 AnimationFile.Key(IdleLength, rest),
             ],
         };
