@@ -128,7 +128,8 @@ internal sealed partial class FigurePartBuilder
             var hat = look.Kind == "dwarf" ? Main : Darker(Main, 0.1f);
             if (look.Kind == "witch")
             {
-                Part(head, "brim", MeshShape.Cylinder, hat, 0, 0.1f, 0, 0.44f, 0.025f, 0.44f);
+                // Narrow and tipped back, so the face shows under it from above.
+                Part(head, "brim", MeshShape.Cylinder, hat, -0.02f, 0.11f, 0, 0.36f, 0.025f, 0.36f, 0, 0, 12);
             }
             Part(head, "hat", MeshShape.Cone, hat, -0.02f, 0.3f, 0, 0.3f, 0.42f, 0.3f, 0, 0, 8);
         }

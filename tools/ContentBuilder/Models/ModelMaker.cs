@@ -9,6 +9,10 @@ public static class ModelMaker
     // Room each figure takes along x in a page model.
     private const float FigureSpacing = 1.3f;
 
+    // How far sky figures float above the page: over the others' heads, yet low enough that a camera tilted
+    // over the page's foot sees them over the picture rather than over the printed text above it.
+    private const float SkyHeight = 0.7f;
+
     // Idle clip: one slow breath.
     private const float IdleLength = 2f;
 
@@ -27,7 +31,7 @@ public static class ModelMaker
             var rig = FigureModelBuilder.Build(scene, scene.Root, look, new Vector3(x, 0, 0));
             if (rig.Floats)
             {
-                rig.Root.Translation += new Vector3(0, 1.1f, -0.3f);
+                rig.Root.Translation += new Vector3(0, SkyHeight, -0.2f);
             }
             rigs.Add(rig);
         }
