@@ -118,7 +118,8 @@ internal sealed partial class FigurePartBuilder
     private void AnimalHead(ModelNode head, float hs)
     {
         var muzzleColour = Has(FigureFeature.Wool) ? Lighter(Accent, 0.15f)
-            : look.Kind is "fox" or "cow" ? Lighter(Accent == Black ? Pink : Accent, 0.1f)
+            : look.Kind == "cow" ? Pink
+            : look.Kind == "fox" ? Accent
             : Lighter(Main, 0.3f);
         if (Has(FigureFeature.Mane))
         {
