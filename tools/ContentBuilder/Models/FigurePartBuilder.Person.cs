@@ -14,17 +14,27 @@ internal sealed partial class FigurePartBuilder
         Face(-70);
         var skin = look.Kind is "witch" or "genie" ? Accent : Skin;
         var clothes = Darker(Main, 0.35f);
-        if (Has(FigureFeature.FishTail))
+        if (Has(FigureFeature.FishTail) && look.Kind == "genie")
         {
+            // The genie's tail is a swirl of smoke narrowing down to the lamp's spout.
+            var swirl = Group(root, "tail", 0, 0.42f, 0);
+            Part(swirl, "smoke", MeshShape.Egg, Lighter(Main, 0.15f), 0, -0.2f, 0, 0.32f, 0.42f, 0.3f, 0, 0, 180);
+            Part(swirl, "wisp", MeshShape.Egg, Lighter(Main, 0.3f), 0.08f, -0.36f, 0, 0.1f, 0.2f, 0.1f, 0, 0, 120);
+            rig.Swing(swirl, Vector3.UnitY, 10);
+        }
+        else if (Has(FigureFeature.FishTail))
+        {
+            // A sitting mermaid: the tail bends at the knee and lies forward on the page, its fluke raised.
             var tail = Group(root, "tail", 0, 0.42f, 0);
-            Limb(tail, "tail", MeshShape.Taper, Main, new Vector3(-0.08f, -0.3f, 0), Vector3.Zero, 0.26f, 0.22f);
-            var fluke = Group(tail, "fluke", -0.1f, -0.34f, 0, 0, 0, 30);
-            Part(fluke, "finL", MeshShape.Fin, Lighter(Main, 0.15f), -0.05f, 0, 0.07f, 0.16f, 0.16f, 0.03f, 90, 0, 0);
-            Part(fluke, "finR", MeshShape.Fin, Lighter(Main, 0.15f), -0.05f, 0, -0.07f, 0.16f, 0.16f, 0.03f, -90, 0, 0);
-            rig.Swing(fluke, Vector3.UnitZ, 12);
+            Limb(tail, "tail", MeshShape.Taper, Main, new Vector3(0.04f, -0.32f, 0), Vector3.Zero, 0.26f, 0.22f);
+            Limb(tail, "lower", MeshShape.Taper, Main, new Vector3(0.34f, -0.36f, 0), new Vector3(0.04f, -0.32f, 0), 0.2f, 0.17f);
+            var fluke = Group(tail, "fluke", 0.38f, -0.33f, 0, 0, 0, -20);
+            Part(fluke, "finUp", MeshShape.Fin, Lighter(Main, 0.15f), 0.03f, 0.09f, 0, 0.22f, 0.22f, 0.03f, 0, 0, -90);
+            Part(fluke, "finDown", MeshShape.Fin, Lighter(Main, 0.15f), 0.03f, 0.09f, 0, 0.22f, 0.22f, 0.03f, 180, 0, -90);
+            rig.Swing(fluke, Vector3.UnitX, 12);
             for (var i = 0; i < 3; i++)
             {
-                Part(tail, "scale", MeshShape.Sphere, Darker(Main, 0.12f), 0.06f - i * 0.02f, -0.06f - i * 0.08f, 0, 0.06f, 0.05f, 0.16f - i * 0.03f);
+                Part(tail, "scale", MeshShape.Sphere, Darker(Main, 0.12f), 0.08f + i * 0.08f, -0.28f - i * 0.015f, 0, 0.06f, 0.14f - i * 0.02f, 0.15f - i * 0.02f);
             }
         }
         else if (Has(FigureFeature.Dress))
