@@ -15,7 +15,7 @@ public sealed class FigureModelTests
     public static TheoryData<string, string[]> NeededParts => new()
     {
         { "lion", ["mane", "tuft", "legFront", "legFront_2", "legBack", "legBack_2", "tail", "muzzle", "nose", "eyeL", "eyeR", "jaw"] },
-        { "sheep", ["wool", "curl", "legFront", "legBack_2", "hoof", "earL", "earR"] },
+        { "sheep", ["wool", "legFront", "legBack_2", "hoof", "earL", "earR"] },
         { "cow", ["spot", "hornL", "hornR", "hoof", "tuft"] },
         { "elephant", ["trunk", "tusk", "earL", "earR"] },
         { "giraffe", ["neck", "hornL", "knob", "spot"] },

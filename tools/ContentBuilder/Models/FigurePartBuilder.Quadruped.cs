@@ -134,10 +134,6 @@ internal sealed partial class FigurePartBuilder
         Part(head, "skull", MeshShape.Sphere, Has(FigureFeature.Wool) ? Accent : Main, 0, 0, 0, hs, hs * 0.92f, hs * 0.92f);
         Part(head, "muzzle", MeshShape.Sphere, muzzleColour, hs * 0.42f, -hs * 0.2f, 0, hs * 0.6f, hs * 0.48f, hs * 0.6f);
         LivelyEyes(head, hs * 0.3f, hs * 0.15f, hs * 0.24f, hs * 0.24f);
-        if (Has(FigureFeature.Wool))
-        {
-            Part(head, "curl", MeshShape.Sphere, Main, -hs * 0.1f, hs * 0.42f, 0, hs * 0.6f, hs * 0.35f, hs * 0.6f);
-        }
         Ears(head, hs);
         if (Has(FigureFeature.Trunk))
         {
