@@ -17,7 +17,8 @@ public static class CommandLine
         "  scenes      write the twelve story scenes (default content/scenes)\n" +
         "  gallery     write figures side by side in a scene of their own (default artifacts/gallery, every kind)\n" +
         "  --out       library folder to write (default content/library)\n" +
-        "  --base-url  content server address printed on the viewer card (default " + AssetOptions.DefaultBaseUrl + ")\n" +
+        "  --base-url  content server address printed on the viewer card (default: none, the card holds the path\n" +
+        "              /v/demo, which the app resolves against its own content server)\n" +
         "  --books     build only these books (default all)\n" +
         "  --sources   folder of the book sources (default content/books)\n" +
         "  --jobs      files made at the same time (default: processor count)";
