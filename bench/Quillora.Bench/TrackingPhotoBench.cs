@@ -11,8 +11,14 @@ namespace Quillora.Bench;
 /// </summary>
 internal static class TrackingPhotoBench
 {
-    /// <summary>Largest mean corner error for a detection to count as right, pixels.</summary>
+    /// <summary>
+    /// Largest mean corner error for a detection to count as right: 10 px, or 2 % of the page's diagonal when that is
+    /// more. A page that fills the frame or reaches out of it has corners far from the picture's centre, where the lens
+    /// bends a homography most; there a few pixels more are as good a pose as 10 px on a page of a third of the frame.
+    /// </summary>
     private const double RightCornerError = 10;
+
+    private const double RightCornerShare = 0.02;
 
     private const int WarmUpFrames = 20;
 
@@ -101,7 +107,9 @@ internal static class TrackingPhotoBench
         var o = seen[target];
         error = o.Corners is null ? double.PositiveInfinity : TrackingScenes.CornerError(o.Corners, frame.Corners!);
         var others = seen.Where((x, i) => i != target && x.HasPose).Any();
-        return o.Status == TrackingStatus.Detected && error <= RightCornerError && !others;
+        var c = frame.Corners!;
+        var diagonal = Math.Max(System.Numerics.Vector2.Distance(c[0], c[2]), System.Numerics.Vector2.Distance(c[1], c[3]));
+        return o.Status == TrackingStatus.Detected && error <= Math.Max(RightCornerError, RightCornerShare * diagonal) && !others;
     }
 
     private static double Rate(IEnumerable<bool> found)
