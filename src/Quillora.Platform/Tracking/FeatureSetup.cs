@@ -9,7 +9,7 @@ namespace Quillora.Platform.Tracking;
 public sealed class FeatureSetup : IDisposable
 {
     /// <summary>Keypoints kept per camera frame: enough for a page filling 15 % of the frame, few enough for one core.</summary>
-    public const int FrameFeatureCount = 800;
+    public const int FrameFeatureCount = 1200;
 
     /// <summary>Keypoints kept per reference image at its working size.</summary>
     public const int ReferenceFeatureCount = 1000;

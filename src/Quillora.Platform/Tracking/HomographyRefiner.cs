@@ -96,7 +96,7 @@ internal static class HomographyRefiner
             start[i] = new Point2f((float)(ox + q.X - fx), (float)(oy + q.Y - fy));
             found[i] = start[i];
         }
-        PatchSampler.MatchBrightness(warpedPixels, livePixels);
+        PatchSampler.MatchBrightness(warpedPixels, livePixels, mosaicWidth, cell, refPoints.Count);
         using var sharp = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, warpedPixels);
         using var live = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, livePixels);
         using var warped = MatchSharpness(sharp, live);

@@ -216,21 +216,22 @@ public sealed class PageRecognizer : IDisposable
         _setup.FrameDetector.DetectAndCompute(gray, null, out var keyPoints, descriptors);
         if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return;
 
-        var perTarget = new List<(Point2d Ref, Point2d Frame)>?[_matcherTargets.Count];
+        var perTarget = new List<(Point2d Ref, Point2d Frame, float Turn)>?[_matcherTargets.Count];
         foreach (var (targetIndex, train, query) in Match(descriptors))
         {
             var target = _matcherTargets[targetIndex];
             if (target.Status == TrackingStatus.Tracked) continue;
             var list = perTarget[targetIndex] ??= [];
-            var r = target.Features.KeyPoints[train].Pt;
-            var f = keyPoints[query].Pt;
-            list.Add((new Point2d(r.X, r.Y), new Point2d(f.X, f.Y)));
+            var r = target.Features.KeyPoints[train];
+            var f = keyPoints[query];
+            list.Add((new Point2d(r.Pt.X, r.Pt.Y), new Point2d(f.Pt.X, f.Pt.Y), f.Angle - r.Angle));
         }
 
         for (var i = 0; i < _matcherTargets.Count; i++)
         {
-            var pairs = perTarget[i];
-            if (pairs is null || pairs.Count < MinMatches) continue;
+            if (perTarget[i] is not { Count: >= MinMatches } all) continue;
+            var pairs = TurnConsistency.Filter(all);
+            if (pairs.Count < MinMatches) continue;
             var target = _matcherTargets[i];
             var fit = Detect(target, pairs, gray);
             if (fit is null) continue;
