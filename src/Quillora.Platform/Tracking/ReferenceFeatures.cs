@@ -42,9 +42,10 @@ public sealed class ReferenceFeatures
     /// <summary>Hamming distance (of 256 bits) from its closest look-alike elsewhere above which a keypoint is distinctive.</summary>
     private const int DistinctDistance = 40;
 
-    private ReferenceFeatures(int originalWidth, int originalHeight, Mat gray, KeyPoint[] keyPoints, Mat descriptors, Point2f[] trackPoints, int distinct)
+    private ReferenceFeatures(int originalWidth, int originalHeight, Mat gray, KeyPoint[] keyPoints, Mat descriptors, Point2f[] trackPoints, int distinct, int frontal)
     {
         DistinctFeatureCount = distinct;
+        FrontalCount = frontal;
         OriginalWidth = originalWidth;
         OriginalHeight = originalHeight;
         Gray = gray;
@@ -84,6 +85,9 @@ public sealed class ReferenceFeatures
     /// <summary>Keypoints with descriptors, from all views.</summary>
     public int FeatureCount => KeyPoints.Length;
 
+    /// <summary>Keypoints (and descriptor rows) at the start that come from the frontal view; the foreshortened views' follow.</summary>
+    internal int FrontalCount { get; }
+
     /// <summary>Keypoints of the frontal view that look unlike any other part of the page; a page needs a minimum of them to be findable.</summary>
     public int DistinctFeatureCount { get; }
 
@@ -104,7 +108,7 @@ public sealed class ReferenceFeatures
             : DescribeViews(gray, setup.ReferenceDetector);
         var distinct = CountDistinct(keyPoints, descriptors, frontal);
         var corners = frontal == 0 ? [] : SpreadOrder(Cv2.GoodFeaturesToTrack(gray, TrackCornerCount, TrackCornerQuality, TrackCornerSpacing, null!, 3, false, 0.04), gray.Width, gray.Height);
-        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners, distinct);
+        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners, distinct, frontal);
     }
 
     /// <summary>Cells per side of the grid that <see cref="SpreadOrder"/> takes corners from in turn.</summary>
