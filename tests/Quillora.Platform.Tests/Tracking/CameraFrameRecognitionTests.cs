@@ -39,6 +39,27 @@ public sealed class CameraFrameRecognitionTests(TrackingFixture book) : IClassFi
         Assert.True(TrackingAssert.CornerError(seen.Corners, desk.TrueCorners!) < 3.0);
     }
 
+    [Fact]
+    public void AWideFrameIsTrackedOnASmallerCopyAndReportedInItsOwnPixels()
+    {
+        using var desk = new VirtualDesk(book.Pages, width: 1280, height: 960);
+        using var recognizer = book.NewRecognizer();
+        desk.ShowPage(0);
+        desk.Pose = new DeskPose(0.1, -0.1, 0.5, 25, 10, -5);
+
+        for (var f = 0; f < 3; f++)
+        {
+            var seen = recognizer.Process(desk.Render())[0];
+
+            Assert.Equal(f == 0 ? TrackingStatus.Detected : TrackingStatus.Tracked, seen.Status);
+            Assert.True(TrackingAssert.CornerError(seen.Corners, desk.TrueCorners!) < 3.0);
+            Assert.Equal(1280, recognizer.Intrinsics!.Value.Width);
+            var truth = desk.TrueTranslation!;
+            var t = seen.Pose!.Translation;
+            Assert.True(Math.Sqrt(t.Zip(truth, (a, b) => (a - b) * (a - b)).Sum()) < 0.02 * Math.Sqrt(truth.Sum(v => v * v)));
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(355)]
