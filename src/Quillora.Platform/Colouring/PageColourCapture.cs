@@ -6,7 +6,8 @@ namespace Quillora.Platform.Colouring;
 
 /// <summary>
 /// Reads a child's colouring off one camera frame, for one tracked page: the page is straightened with the tracker's
-/// homography (no detection of its own), the light is balanced from the paper's white and the printed ink's black,
+/// homography (no detection of its own), the light is balanced from the paper's white (the printed ink tells paper
+/// from line, and its black how flat the light is),
 /// the printed lines are filled from the colour beside them, and the capture is judged (<see cref="CaptureQuality"/>).
 /// The printed page itself tells where its lines are, so colour laid over a line never counts as line.
 /// </summary>
@@ -22,9 +23,12 @@ public sealed class PageColourCapture
     // finds its white in the margins.
     private const double PaperPercentile = 0.97;
 
-    // Share of the line pixels taken as the ink's black: low, because a line's blurred rim is counted with the line
-    // and is much lighter than its core.
-    private const double InkPercentile = 0.1;
+    // Grey level (0–255) of the straightened printed page below which ink is solid at this size (dots, thick lines,
+    // letters): thin lines mix with the paper when the page is made small, and would read as a grey black.
+    private const int SolidInkLevel = 48;
+
+    // Share of a line's printed darkness that it must show against the colour around it to count as seen.
+    private const float LineContrastShare = 0.3f;
 
     // Colour strength (1 − the weakest balanced channel) below which a place counts as bare paper, and the ramp over
     // which it becomes surely coloured. Paper noise stays under the first; a pale yellow crayon is well over both.
@@ -33,6 +37,9 @@ public sealed class PageColourCapture
     private readonly int _referenceWidth, _referenceHeight;
     private readonly bool[] _ink;
     private readonly bool[] _inkCore;
+    private readonly bool[] _solidInk;
+    private readonly float[] _printedDarkness;
+    private readonly int[] _inkIndices, _coreIndices;
     private readonly double _referenceSharpness;
     private readonly ImageData _straight;
 
@@ -49,14 +56,24 @@ public sealed class PageColourCapture
         using var inkMask = new Mat();
         Cv2.Threshold(small, inkMask, InkLevel, 255, ThresholdTypes.BinaryInv);
         inkMask.GetArray(out byte[] core);
-        // A line blurs over a pixel or so on the camera: its rim belongs to it, not to the colour beside it.
-        Cv2.Dilate(inkMask, inkMask, null);
+        // A line blurs over a pixel or two on the camera: its grey rim belongs to it, not to the colour beside it.
+        Cv2.Dilate(inkMask, inkMask, null, iterations: 2);
         inkMask.GetArray(out byte[] wide);
         _ink = wide.Select(v => v != 0).ToArray();
         _inkCore = core.Select(v => v != 0).ToArray();
+        small.GetArray(out byte[] levels);
+        _solidInk = levels.Select(v => v < SolidInkLevel).ToArray();
+        _printedDarkness = levels.Select(v => 1f - v / 255f).ToArray();
+        _inkIndices = Enumerable.Range(0, _ink.Length).Where(i => _ink[i]).ToArray();
+        _coreIndices = Enumerable.Range(0, _ink.Length).Where(i => _inkCore[i]).ToArray();
         _referenceSharpness = EdgeStrength(small, null);
         _straight = new ImageData(Width, Height);
+        var n = Width * Height;
+        (_weight, _weighted, _weightSum, _colourSum) = (new float[n], new float[n * 3], new float[n], new float[n * 3]);
     }
+
+    // Work planes of the line filling, kept between captures: a capture runs ten times a second.
+    private readonly float[] _weight, _weighted, _weightSum, _colourSum;
 
     /// <summary>Width of the straightened page.</summary>
     public int Width { get; }
@@ -90,8 +107,8 @@ public sealed class PageColourCapture
         var picture = new ImageData(Width, Height);
         var output = picture.Rgba;
         var balanced = new float[count * 3];
-        var darkLines = 0;
-        var inkSeen = 0;
+        var observed = new float[count];
+        float gainR = 1f / (float)Math.Max(1.0, white[0]), gainG = 1f / (float)Math.Max(1.0, white[1]), gainB = 1f / (float)Math.Max(1.0, white[2]);
         for (var i = 0; i < count; i++)
         {
             if (rgba[i * 4 + 3] == 0)
@@ -99,21 +116,28 @@ public sealed class PageColourCapture
                 balanced[i * 3] = balanced[i * 3 + 1] = balanced[i * 3 + 2] = 1f;
                 continue;
             }
-            for (var c = 0; c < 3; c++)
-            {
-                var range = Math.Max(1.0, white[c] - black[c]);
-                balanced[i * 3 + c] = (float)Math.Clamp((rgba[i * 4 + c] - black[c]) / range, 0, 1);
-            }
-            if (_inkCore[i])
-            {
-                inkSeen++;
-                if (0.299f * balanced[i * 3] + 0.587f * balanced[i * 3 + 1] + 0.114f * balanced[i * 3 + 2] < 0.5f) darkLines++;
-            }
+            // Paper white is the reference of each channel: it takes out the light's colour and level alike. The
+            // ink is not used as a black level: a printed line is thinner than a straightened pixel, so it never
+            // shows its true black and would darken every colour.
+            balanced[i * 3] = MathF.Min(1f, rgba[i * 4] * gainR);
+            balanced[i * 3 + 1] = MathF.Min(1f, rgba[i * 4 + 1] * gainG);
+            balanced[i * 3 + 2] = MathF.Min(1f, rgba[i * 4 + 2] * gainB);
+            observed[i] = Luma(balanced, i);
         }
-        var lineAgreement = inkSeen == 0 ? 1 : darkLines / (double)inkSeen;
         var sharpness = _referenceSharpness <= 0 ? 1 : SharpnessOf(balanced, rgba) / _referenceSharpness;
 
         FillLines(balanced, rgba);
+        // A line agrees when it shows darker than the colour around it, by a share of how dark it is printed: a
+        // line under a hand or a sleeve is as light as its surroundings.
+        var inkSeen = 0;
+        var agreeing = 0;
+        foreach (var i in _coreIndices)
+        {
+            if (rgba[i * 4 + 3] == 0) continue;
+            inkSeen++;
+            if (Luma(balanced, i) - observed[i] >= LineContrastShare * _printedDarkness[i]) agreeing++;
+        }
+        var lineAgreement = inkSeen == 0 ? 1 : agreeing / (double)inkSeen;
         for (var i = 0; i < count; i++)
         {
             float r = balanced[i * 3], g = balanced[i * 3 + 1], b = balanced[i * 3 + 2];
@@ -145,7 +169,7 @@ public sealed class PageColourCapture
             BorderTypes.Constant, new Scalar(0, 0, 0, 0));
     }
 
-    /// <summary>The paper's white (a high percentile of bare paper) and the ink's black (the median of the lines), per channel.</summary>
+    /// <summary>The paper's white (a high percentile of bare paper) and the ink's black (the median of solid ink), per channel.</summary>
     private (double[] White, double[] Black) LightLevels(byte[] rgba)
     {
         var paper = new int[3, 256];
@@ -155,9 +179,9 @@ public sealed class PageColourCapture
         {
             if (rgba[i * 4 + 3] == 0) continue;
             // The rim of a line is neither paper nor ink: it tells neither level.
-            if (_ink[i] && !_inkCore[i]) continue;
-            var histogram = _inkCore[i] ? ink : paper;
-            if (_inkCore[i]) inkCount++;
+            if (_ink[i] && !_solidInk[i]) continue;
+            var histogram = _solidInk[i] ? ink : paper;
+            if (_solidInk[i]) inkCount++;
             else paperCount++;
             for (var c = 0; c < 3; c++) histogram[c, rgba[i * 4 + c]]++;
         }
@@ -166,7 +190,7 @@ public sealed class PageColourCapture
         for (var c = 0; c < 3; c++)
         {
             white[c] = paperCount == 0 ? 255 : Percentile(paper, c, paperCount, PaperPercentile);
-            black[c] = inkCount == 0 ? 0 : Percentile(ink, c, inkCount, InkPercentile);
+            black[c] = inkCount == 0 ? 0 : Percentile(ink, c, inkCount, 0.5);
             // Coloured paper must never make the ink read brighter than the paper.
             if (black[c] >= white[c]) black[c] = Math.Max(0, white[c] - 1);
         }
@@ -189,36 +213,48 @@ public sealed class PageColourCapture
     private void FillLines(float[] balanced, byte[] rgba)
     {
         var count = Width * Height;
-        // One plane per channel, weighted by whether the pixel is usable paper (normalised convolution).
-        var planes = new float[4][];
-        for (var k = 0; k < 4; k++) planes[k] = new float[count];
+        // Normalised convolution: the usable paper's colours and its weight, summed over a box, divided.
+        Array.Clear(_weight);
+        Array.Clear(_weighted);
+        var pending = 0;
         for (var i = 0; i < count; i++)
         {
-            var usable = !_ink[i] && rgba[i * 4 + 3] != 0;
-            if (!usable) continue;
-            planes[0][i] = 1f;
-            for (var c = 0; c < 3; c++) planes[c + 1][i] = balanced[i * 3 + c];
-        }
-        var sums = new float[4][];
-        for (var k = 0; k < 4; k++) sums[k] = new float[count];
-        var filled = new bool[count];
-        foreach (var size in new[] { 5, 11, 25 })
-        {
-            for (var k = 0; k < 4; k++)
+            if (_ink[i])
             {
-                using var source = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, planes[k]);
-                using var sum = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, sums[k]);
-                Cv2.BoxFilter(source, sum, MatType.CV_32FC1, new Size(size, size), null, false);
+                pending++;
+                continue;
             }
-            for (var i = 0; i < count; i++)
+            if (rgba[i * 4 + 3] == 0) continue;
+            _weight[i] = 1f;
+            _weighted[i * 3] = balanced[i * 3];
+            _weighted[i * 3 + 1] = balanced[i * 3 + 1];
+            _weighted[i * 3 + 2] = balanced[i * 3 + 2];
+        }
+        var filled = new bool[count];
+        using var weight = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, _weight);
+        using var weighted = Mat.FromPixelData(Height, Width, MatType.CV_32FC3, _weighted);
+        using var weightSum = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, _weightSum);
+        using var colourSum = Mat.FromPixelData(Height, Width, MatType.CV_32FC3, _colourSum);
+        foreach (var size in FillBoxes)
+        {
+            if (pending == 0) break;
+            Cv2.BoxFilter(weight, weightSum, MatType.CV_32FC1, new Size(size, size), null, false);
+            Cv2.BoxFilter(weighted, colourSum, MatType.CV_32FC3, new Size(size, size), null, false);
+            foreach (var i in _inkIndices)
             {
-                var weight = sums[0][i];
-                if (!_ink[i] || filled[i] || weight < 0.5f) continue;
-                for (var c = 0; c < 3; c++) balanced[i * 3 + c] = sums[c + 1][i] / weight;
+                var w = _weightSum[i];
+                if (filled[i] || w < 0.5f) continue;
+                balanced[i * 3] = _colourSum[i * 3] / w;
+                balanced[i * 3 + 1] = _colourSum[i * 3 + 1] / w;
+                balanced[i * 3 + 2] = _colourSum[i * 3 + 2] / w;
                 filled[i] = true;
+                pending--;
             }
         }
     }
+
+    // Box sides for filling lines: most lines close at the first; thick ones and letters need the wider ones.
+    private static readonly int[] FillBoxes = [5, 11, 25];
 
     /// <summary>Edge strength of the balanced page (so that dim light does not read as blur), inside the frame only.</summary>
     private double SharpnessOf(float[] balanced, byte[] rgba)
@@ -256,5 +292,7 @@ public sealed class PageColourCapture
     }
 
     private static double Luma(double[] rgb) => 0.299 * rgb[0] + 0.587 * rgb[1] + 0.114 * rgb[2];
+
+    private static float Luma(float[] rgb, int i) => 0.299f * rgb[i * 3] + 0.587f * rgb[i * 3 + 1] + 0.114f * rgb[i * 3 + 2];
 
 }

@@ -14,8 +14,14 @@ public sealed class VirtualDeskCamera : ICameraSource
     private int? _page = 0;
     private bool _showCard;
     private string? _covered;
-    private DeskPose _pose = DeskPose.Default;
+    private DeskPose _pose = HeldOverBook;
     private double _fieldOfView = PageRecognizer.DefaultVerticalFieldOfViewDegrees;
+
+    /// <summary>
+    /// Where the desk holds the page until moved: the whole page in view with a margin, its top edge tilted 35° away,
+    /// as a child holds a camera over an open book, so the figures are seen standing on the page.
+    /// </summary>
+    public static DeskPose HeldOverBook => new(0, -0.15, 0.5, TiltX: -35);
 
     /// <summary>A desk of the default frame size; the seed fixes its look and noise.</summary>
     public VirtualDeskCamera(int width = VirtualDesk.DefaultWidth, int height = VirtualDesk.DefaultHeight, int seed = 1)
@@ -156,6 +162,9 @@ public sealed class VirtualDeskCamera : ICameraSource
 
     /// <summary>The crayons of the shown page (colour laid with them stays with the page until cleared), or null without a page.</summary>
     public PageCrayons? Crayons => PageIndex is { } p ? CrayonsOf(p) : null;
+
+    /// <summary>Tells the user what the desk's keys did (the crayon or brush picked); set by the camera feed to the log.</summary>
+    public Action<string>? Announce { get; set; }
 
     /// <summary>The crayon the mouse paints with (an index of <see cref="CrayonBox.Colours"/>).</summary>
     public int CrayonIndex { get; set; }
