@@ -81,6 +81,12 @@ public sealed class PageRecognizer : IDisposable
     /// </summary>
     public int MaxTrackingWidth { get; set; } = DefaultMaxTrackingWidth;
 
+    /// <summary>
+    /// A real camera's measured intrinsics; when set and the frames are of its shape, the pose uses them instead of
+    /// <see cref="VerticalFieldOfViewDegrees"/>.
+    /// </summary>
+    public CameraCalibration? Calibration { get; set; }
+
     /// <summary>The camera's vertical field of view in degrees, used for the pose.</summary>
     public double VerticalFieldOfViewDegrees { get; set; } = DefaultVerticalFieldOfViewDegrees;
 
@@ -138,7 +144,9 @@ public sealed class PageRecognizer : IDisposable
         }
         var gray = TrackingCopy(MatConvert.ToGray(frame));
         if (_previous is not null && (_previous.Width != gray.Width || _previous.Height != gray.Height)) Reset();
-        var intrinsics = CameraIntrinsics.FromVerticalFieldOfView(VerticalFieldOfViewDegrees, frame.Width, frame.Height);
+        var intrinsics = Calibration is { } calibration && calibration.Fits(frame.Width, frame.Height)
+            ? calibration.IntrinsicsFor(frame.Width, frame.Height)
+            : CameraIntrinsics.FromVerticalFieldOfView(VerticalFieldOfViewDegrees, frame.Width, frame.Height);
         var toFrame = gray.Width == frame.Width ? null : Homography.Resize(gray.Width, gray.Height, frame.Width, frame.Height);
         Intrinsics = intrinsics;
 

@@ -98,6 +98,10 @@ public sealed class TrackerSystem : IDisposable
             return;
         }
 
+        // A calibrated camera's own field of view goes to the AR camera too, so the content lines up with the picture.
+        if (feed.Calibration is { } calibration && feed.Desk is null && camera.Get<Camera>() is { } lens)
+            lens.FieldOfView = (float)calibration.VerticalFieldOfViewDegrees;
+        Recognizer.Calibration = feed.Desk is null ? feed.Calibration : null;
         Recognizer.VerticalFieldOfViewDegrees = camera.FieldOfView;
         IReadOnlyList<TargetObservation> observations;
         try
