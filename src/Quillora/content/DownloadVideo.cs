@@ -10,6 +10,7 @@ using Quillora.Platform.Web;
 /// Downloads a list of videos into the data folder, each under the name paired with its address, and plays one of
 /// them by file name on the video player beside it. Relative addresses are taken relative to the content server.
 /// </summary>
+[Quillora.Platform.Engine.SceneData.AppScenesOnly]
 public sealed class DownloadVideo : Component
 {
     public string[] videoLink = [];

@@ -17,11 +17,13 @@ internal sealed class FieldWriter
 {
     private readonly Func<string, SceneObject?> _objects;
     private readonly IAssetResolver? _assets;
+    private readonly SceneDataRules _rules;
 
-    public FieldWriter(Func<string, SceneObject?> objects, IAssetResolver? assets)
+    public FieldWriter(Func<string, SceneObject?> objects, IAssetResolver? assets, SceneDataRules? rules = null)
     {
         _objects = objects;
         _assets = assets;
+        _rules = rules ?? SceneDataRules.AppScene;
     }
 
     /// <summary>The field (public or private, on the type or its bases) or settable property of that exact name.</summary>
@@ -40,11 +42,14 @@ internal sealed class FieldWriter
     public void Set(Component target, string name, JsonElement value, string where)
     {
         var member = FindMember(target.GetType(), name) ?? throw new SceneDataException($"{where}: field \"{name}\" does not exist");
+        if (_rules.RefusalFor(member) is { } refusal) throw new SceneDataException($"{where}: field \"{name}\" {refusal}");
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         object? converted;
         try
         {
-            converted = Convert(value, type, $"{where}: field \"{name}\"");
+            converted = _rules.IsPack && member.IsDefined(typeof(ContentFileAttribute), true)
+                ? PackFile(value, $"{where}: field \"{name}\"")
+                : Convert(value, type, $"{where}: field \"{name}\"");
         }
         catch (SceneDataException)
         {
@@ -57,6 +62,40 @@ internal sealed class FieldWriter
         if (member is FieldInfo field) field.SetValue(target, converted);
         else ((PropertyInfo)member).SetValue(target, converted);
     }
+
+    /// <summary>A pack's file field: the key of one of its assets, as the asset's verified file in the cache.</summary>
+    private string PackFile(JsonElement v, string where)
+    {
+        var key = v.ValueKind switch
+        {
+            JsonValueKind.String => v.GetString()!,
+            JsonValueKind.Object when v.TryGetProperty("asset", out var k) && k.ValueKind == JsonValueKind.String => k.GetString()!,
+            _ => throw Wrong(where, "the key of an asset of the pack"),
+        };
+        if (key.Length == 0) return "";
+        CheckPackText(key, where);
+        if (_assets is not IPackAssetResolver pack) throw new SceneDataException($"{where}: asset \"{key}\" cannot be resolved here");
+        try
+        {
+            return pack.FileOf(key);
+        }
+        catch (Exception e) when (e is not SceneDataException)
+        {
+            throw new SceneDataException($"{where}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Texts of a pack are words or keys: never paths or addresses, and bounded in length.</summary>
+    private void CheckPackText(string text, string where)
+    {
+        if (!_rules.IsPack) return;
+        if (text.Length > SceneDataRules.MaxTextLength)
+            throw new SceneDataException($"{where}: the text is longer than {SceneDataRules.MaxTextLength} characters");
+        if (SceneDataRules.IsPathOrAddress(text))
+            throw new SceneDataException($"{where}: \"{Shorten(text)}\" is a path or an address, which pack data may not give");
+    }
+
+    private static string Shorten(string text) => text.Length > 120 ? text[..120] + "…" : text;
 
     private object? Convert(JsonElement v, Type type, string where)
     {
@@ -78,7 +117,13 @@ internal sealed class FieldWriter
             }
         }
 
-        if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(where, "a text");
+        if (type == typeof(string))
+        {
+            if (v.ValueKind != JsonValueKind.String) throw Wrong(where, "a text");
+            var text = v.GetString()!;
+            CheckPackText(text, where);
+            return text;
+        }
         if (type == typeof(bool)) return v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Wrong(where, "true or false") };
         if (type == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Wrong(where, "a whole number");
         if (type == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw Wrong(where, "a whole number");
@@ -106,9 +151,12 @@ internal sealed class FieldWriter
         }
         if (type == typeof(Delivery.AssetReference))
         {
-            if (v.ValueKind == JsonValueKind.String) return new Delivery.AssetReference(v.GetString()!);
-            if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("assetRef", out var key) && key.ValueKind == JsonValueKind.String)
+            var key = v.ValueKind == JsonValueKind.String ? v : v.ValueKind == JsonValueKind.Object && v.TryGetProperty("assetRef", out var k) ? k : default;
+            if (key.ValueKind == JsonValueKind.String)
+            {
+                CheckPackText(key.GetString()!, where);
                 return new Delivery.AssetReference(key.GetString()!);
+            }
             throw Wrong(where, "an asset reference {\"assetRef\": \"Label/Name\"}");
         }
         if (type == typeof(SceneObject)) return Object(v, where);
@@ -133,6 +181,8 @@ internal sealed class FieldWriter
     private List<object?> List(JsonElement v, Type element, string where)
     {
         if (v.ValueKind != JsonValueKind.Array) throw Wrong(where, "a list");
+        if (_rules.IsPack && v.GetArrayLength() > SceneDataRules.MaxListLength)
+            throw new SceneDataException($"{where}: more than {SceneDataRules.MaxListLength} entries");
         var result = new List<object?>();
         var index = 0;
         foreach (var item in v.EnumerateArray()) result.Add(Convert(item, element, $"{where}[{index++}]"));
@@ -158,6 +208,8 @@ internal sealed class FieldWriter
     private UiEvent Event(JsonElement v, string where)
     {
         if (v.ValueKind != JsonValueKind.Array) throw Wrong(where, "a list of bindings");
+        if (_rules.IsPack && v.GetArrayLength() > SceneDataRules.MaxListLength)
+            throw new SceneDataException($"{where}: more than {SceneDataRules.MaxListLength} bindings");
         var result = new UiEvent();
         foreach (var b in v.EnumerateArray())
         {
@@ -184,7 +236,7 @@ internal sealed class FieldWriter
             {
                 argument = arg.ValueKind switch
                 {
-                    JsonValueKind.String => arg.GetString(),
+                    JsonValueKind.String => PackArgument(arg.GetString()!, where),
                     JsonValueKind.Number => arg.TryGetInt32(out var n) ? n : arg.GetDouble(),
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
@@ -196,6 +248,12 @@ internal sealed class FieldWriter
             result.Bindings.Add(new UiBinding(targetValue, operation, argument));
         }
         return result;
+    }
+
+    private string PackArgument(string text, string where)
+    {
+        CheckPackText(text, where);
+        return text;
     }
 
     private static float[] Numbers(JsonElement v, int count, string where)
