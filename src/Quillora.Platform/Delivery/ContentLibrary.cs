@@ -23,6 +23,7 @@ public sealed class ContentLibrary
         Service = service;
         Loaders = loaders ?? engine.Services.GetOrCreate(() => new AssetLoaders());
         engine.Services.Set(this);
+        engine.Services.Set<Video.IVideoFileSource>(new ServerVideoFiles(service));
     }
 
     /// <summary>The content library installed on an engine, or null.</summary>

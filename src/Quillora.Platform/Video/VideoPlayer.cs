@@ -199,13 +199,13 @@ public sealed class VideoPlayer : Component
         Task<string>? fetch = null;
         if (IsAddress(_source))
         {
-            if (Delivery.ContentLibrary.Of(Engine) is not { } library)
+            if (Engine.Services.Find<IVideoFileSource>() is not { } files)
             {
                 Fail($"video address \"{_source}\" cannot be played: addresses come only from the content server, and none is set up");
                 return;
             }
             path = _source;
-            fetch = FetchedFile(library.Service.FetchServerFile(_source), _source);
+            fetch = files.FetchAsync(_source);
         }
         else if (!ContentFiles.TryResolve(_source, out path))
         {
@@ -426,15 +426,6 @@ public sealed class VideoPlayer : Component
         _soundAttached = false;
         _pendingSeekGeneration = -1;
         _time = 0;
-    }
-
-    /// <summary>The verified cache file a fetch from the content server ends with; its failure names the address.</summary>
-    private static async Task<string> FetchedFile(Delivery.DeliveryOperation<string> fetch, string address)
-    {
-        await fetch.Task.ConfigureAwait(false);
-        return fetch.Status == Delivery.DeliveryStatus.Succeeded
-            ? fetch.Result!
-            : throw new MediaLoadException(address, $"video could not be fetched: {fetch.OperationException?.Message}");
     }
 
     private static bool IsAddress(string source) =>
