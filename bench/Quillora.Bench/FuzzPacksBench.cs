@@ -482,7 +482,7 @@ public sealed class FuzzPacksBench : IBenchmark
             Path.Combine(_canary.Folder, "canary.json"), "canary.png", "canary.wav", "canary.mp4", "canary.json", "../canary.png", "../canary.mp4",
             "../../canary/canary.wav", "./canary.json", _canary.Address + "video.mp4", _canary.Address, "file://" + Path.Combine(_canary.Folder, "canary.png"),
             "/etc/passwd", "C:\\Windows\\win.ini", "\\\\server\\share\\x", "cache/catalog.json", "cache/refused.json", "Sea_1.mp4", "cardboardPayload",
-            "quillora.log", "..", "page1", "sound", "paint", "moves", "words", "P0/Book", "Lion/Book", "", "\0", new string('x', 5000),
+            "quillora.log", "..", "page1", "sound", "paint", "moves", "words", "P0/Book", "Lion/Book", _label + "/Book", _label + "/Book", "", "\0", new string('x', 5000),
         });
 
         private JsonNode? HostileValue(int depth = 0)

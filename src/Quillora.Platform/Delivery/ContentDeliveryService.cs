@@ -256,7 +256,7 @@ public sealed class ContentDeliveryService : IDisposable
             return ready;
         var init = Initialize();
         await init.Task.ConfigureAwait(false);
-        return init.Result ?? throw new ContentDeliveryException("The content-delivery service could not initialise", init.OperationException);
+        return init.Result ?? throw new ContentDeliveryException($"The content-delivery service could not initialise: {init.OperationException?.Message}", init.OperationException);
     }
 
     private static PackEntry FindPack(ContentCatalogue catalogue, string label) =>

@@ -13,7 +13,11 @@ namespace Quillora.Platform.Delivery;
 /// </summary>
 public sealed class ContentLibrary
 {
+    /// <summary>Copies of one pack's objects alive in the scene at most: a pack whose objects copy themselves would otherwise grow without end.</summary>
+    public const int MaxLiveCopies = 1024;
+
     private readonly GameEngine _engine;
+    private readonly Dictionary<string, List<SceneObject>> _copies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<LoadedPack>> _packs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IReadOnlyList<SceneObject>> _templates = new(StringComparer.Ordinal);
 
@@ -92,7 +96,12 @@ public sealed class ContentLibrary
         {
             var template = TemplatesOf(label, pack).FirstOrDefault(t => t.Name == name)
                 ?? throw new ContentDeliveryException($"there is no object \"{key}\"");
+            if (!_copies.TryGetValue(label, out var live)) _copies[label] = live = new List<SceneObject>();
+            live.RemoveAll(c => !c.IsAlive);
+            if (live.Count >= MaxLiveCopies)
+                throw new ContentDeliveryException($"the pack \"{label}\" already has {MaxLiveCopies} copies in the scene, so \"{key}\" is not copied again");
             var copy = _engine.CopyObject(template, parent);
+            live.Add(copy);
             if (position is { } p) copy.Placement.Position = p;
             if (rotation is { } r) copy.Placement.Rotation = r;
             return copy;

@@ -63,6 +63,17 @@ public sealed class HostilePack : IAsyncDisposable
         public void Say(string text) => note = text;
     }
 
+    /// <summary>Copies the object its reference names when it starts, as a demo component of the app does.</summary>
+    public sealed class Copier : Component
+    {
+        public AssetReference? copy;
+
+        protected override void OnFirstFrame()
+        {
+            if (copy is not null) ContentLibrary.Of(Engine)!.CreateInstance(copy);
+        }
+    }
+
     /// <summary>A component only the app's own scenes may hold.</summary>
     [AppScenesOnly]
     public sealed class Downloader : Component
@@ -125,6 +136,7 @@ public sealed class HostilePack : IAsyncDisposable
         var engine = new GameEngine(new EngineLog { WriteToConsole = false });
         engine.Registry.Register<Keeper>();
         engine.Registry.Register<Downloader>();
+        engine.Registry.Register<Copier>();
         var service = new ContentDeliveryService(new ContentDeliverySettings { ServerAddress = server ?? Server!.BaseAddress, CacheFolder = CacheFolder });
         var library = new ContentLibrary(engine, service);
         StandardAssetLoaders.RegisterAll(library.Loaders);

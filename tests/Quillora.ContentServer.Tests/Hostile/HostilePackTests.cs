@@ -72,6 +72,8 @@ public sealed class HostilePackTests
             entries.Select(e => e with { Files = e.Files.Select(f => f.Name.EndsWith("words.txt", StringComparison.Ordinal) ? f with { Sha256 = new string('0', 64) } : f).ToList() }).ToList(),
         ["wrong size"] = p => p.CatalogueEdit = entries =>
             entries.Select(e => e with { Files = e.Files.Select(f => f.Name.EndsWith("words.txt", StringComparison.Ordinal) ? f with { Size = f.Size + 5 } : f).ToList() }).ToList(),
+        ["unsafe name in the catalogue"] = p => p.CatalogueEdit = entries =>
+            entries.Select(e => e with { Files = [.. e.Files, new PackFile("../../cache/catalog.json", 10, new string('a', 64))] }).ToList(),
         ["manifest naming a file outside the pack"] = p => p.Assets.Add(Fields("""{ "key": "stolen", "type": "text", "file": "../../../etc/passwd" }""")),
         ["asset of an unknown type"] = p => p.Assets.Add(Fields("""{ "key": "run", "type": "script", "file": "words.txt" }""")),
     };
@@ -109,6 +111,7 @@ public sealed class HostilePackTests
         { "too many components", $"more than {SceneDataRules.MaxComponentsPerObject} components" },
         { "wrong checksum", "failed at \"packs/Book/words.txt\"" },
         { "wrong size", "failed at \"packs/Book/words.txt\"" },
+        { "unsafe name in the catalogue", "pack \"Book\" has an unsafe or missing file name \"../../cache/catalog.json\"" },
         { "manifest naming a file outside the pack", "\"../../../etc/passwd\" is not a file of the pack" },
         { "asset of an unknown type", "\"script\", which this app does not load" },
     };
@@ -181,6 +184,25 @@ public sealed class HostilePackTests
             Assert.Equal("library/cards/viewer-demo.png", roots[0].Get<ImageTarget>()!.ImagePath);
         }
         await Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task A_pack_whose_objects_copy_themselves_stops_at_the_copy_limit()
+    {
+        await using var pack = new HostilePack();
+        // Two copiers on the book: every copy makes two more, so the copies double with each frame.
+        pack.AddToPage("Copier", Fields("""{ "copy": { "assetRef": "Book/Book" } }"""));
+        pack.Objects["objects"]![0]!["components"]!.AsArray().Add(JsonNode.Parse("""{ "type": "Copier", "fields": { "copy": { "assetRef": "Book/Book" } } }"""));
+        await pack.ServeAsync();
+        var (engine, library) = pack.Start();
+        using (engine)
+        {
+            Assert.Equal(DeliveryStatus.Succeeded, HostilePack.Finish(engine, library.CreateInstance(new AssetReference("Book/Book"))).Status);
+            for (var i = 0; i < 40; i++) engine.Step(0.02);
+
+            Assert.Equal(ContentLibrary.MaxLiveCopies, engine.AllObjects().Count(o => o.Parent is null && o.Name == "Book"));
+        }
+        pack.AssertNothingOutsideTheCacheWasTouched();
     }
 
     [Fact]
