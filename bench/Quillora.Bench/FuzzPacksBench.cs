@@ -259,12 +259,15 @@ public sealed class FuzzPacksBench : IBenchmark
         return true;
     }
 
-    /// <summary>Anything in the data folder besides the cache is a write the pack made happen.</summary>
+    /// <summary>Anything in the data folder besides the cache is a write the pack made happen; it is removed so the next pack starts clean.</summary>
     private static string? OutsideCache(string data, string cache)
     {
         if (!Directory.Exists(data)) return null;
         var other = Directory.EnumerateFileSystemEntries(data).FirstOrDefault(e => Path.GetFullPath(e) != cache);
-        return other is null ? null : $"\"{Path.GetFileName(other)}\" was written in the data folder";
+        if (other is null) return null;
+        if (Directory.Exists(other)) Directory.Delete(other, recursive: true);
+        else File.Delete(other);
+        return $"\"{Path.GetFileName(other)}\" was written in the data folder";
     }
 
     private static int TemporaryVideoFiles() => Directory.EnumerateFiles(Path.GetTempPath(), "quillora-video-*").Count();
@@ -325,12 +328,19 @@ public sealed class FuzzPacksBench : IBenchmark
             foreach (var (path, bytes) in _files)
             {
                 var info = new FileInfo(path);
-                if (!info.Exists || info.Length != bytes.Length) return $"\"{path}\" was changed";
+                if (!info.Exists || info.Length != bytes.Length)
+                {
+                    File.WriteAllBytes(path, bytes);
+                    return $"\"{path}\" was changed";
+                }
                 if (info.LastAccessTimeUtc != LongAgo) return $"\"{path}\" was read";
             }
             var extra = Directory.EnumerateFileSystemEntries(Folder, "*", SearchOption.AllDirectories)
                 .FirstOrDefault(e => !_files.ContainsKey(e) && e != ContentFolder);
-            return extra is null ? null : $"\"{extra}\" was written";
+            if (extra is null) return null;
+            if (Directory.Exists(extra)) Directory.Delete(extra, recursive: true);
+            else File.Delete(extra);
+            return $"\"{extra}\" was written";
         }
 
         private async Task Listen()
