@@ -50,6 +50,7 @@ public sealed class FuzzPacksBench : IBenchmark
         var seed = Arguments.Length > 1 && int.TryParse(Arguments[1], CultureInfo.InvariantCulture, out var s) ? s : 1;
         var tally = new Dictionary<string, int>(StringComparer.Ordinal);
         var reasons = new Dictionary<string, int>(StringComparer.Ordinal);
+        var escapes = new Dictionary<string, int>(StringComparer.Ordinal);
         var notable = new List<string>();
         var slowest = 0.0;
         var clock = Stopwatch.StartNew();
@@ -71,6 +72,11 @@ public sealed class FuzzPacksBench : IBenchmark
                 var reason = parts.Length > 4 ? parts[4] : "";
                 if (outcome == "refused") reasons[Kind(reason)] = reasons.GetValueOrDefault(Kind(reason)) + 1;
                 else if (outcome != "loaded" && notable.Count < 20) notable.Add($"pack {index} (seed {seed}): {outcome} {reason}");
+                if (outcome == "escape")
+                {
+                    var what = Kind(reason.Split(" (after:")[0]);
+                    escapes[what] = escapes.GetValueOrDefault(what) + 1;
+                }
                 done = index + 1;
             }
             if (done < next + count && ended != "finished")
@@ -93,6 +99,7 @@ public sealed class FuzzPacksBench : IBenchmark
         report.Figure("slowest_pack", slowest, "ms");
         report.Figure("total_time", clock.Elapsed.TotalSeconds, "s");
         foreach (var line in notable) report.Note(line);
+        foreach (var (kind, count) in escapes.OrderByDescending(r => r.Value)) report.Note($"escape {count}×: {kind}");
         foreach (var (kind, count) in reasons.OrderByDescending(r => r.Value).Take(25))
             report.Note($"refused {count}×: {kind}");
     }
@@ -118,6 +125,11 @@ public sealed class FuzzPacksBench : IBenchmark
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(self);
         foreach (var a in new[] { WorkerCommand, seed.ToString(CultureInfo.InvariantCulture), from.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
+        // A temporary folder of the worker's own: any temporary file it leaves shows there, and no other program's can.
+        var temporary = Directory.CreateTempSubdirectory("quillora-fuzz-tmp-");
+        start.Environment["TMPDIR"] = temporary.FullName;
+        // The runtime's diagnostics socket would be the one file there that nobody asked for.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         using var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
@@ -137,6 +149,7 @@ public sealed class FuzzPacksBench : IBenchmark
         }
         process.WaitForExit();
         if (ended == "finished" && process.ExitCode != 0) ended = $"exit code {process.ExitCode}";
+        temporary.Delete(recursive: true);
         return lines;
     }
 
@@ -196,7 +209,7 @@ public sealed class FuzzPacksBench : IBenchmark
         var library = new ContentLibrary(engine, service);
         StandardAssetLoaders.RegisterAll(library.Loaders);
         var cache = Path.GetFullPath(Path.Combine(data, "cache"));
-        var temporaries = TemporaryVideoFiles();
+        var work = Path.GetDirectoryName(data)!;
         canary.Arm();
         for (var k = 0; k < labels.Count; k++)
         {
@@ -211,7 +224,7 @@ public sealed class FuzzPacksBench : IBenchmark
                 // An exception out of the library's own calls would end the app's routine that made them.
                 (outcome, reason) = ("crash", $"{e.GetType().Name}: {e.Message}");
             }
-            var escape = canary.Breach() ?? OutsideCache(data, cache) ?? (TemporaryVideoFiles() > temporaries ? "a temporary video file appeared" : null);
+            var escape = canary.Breach() ?? OutsideCache(data, cache) ?? TemporaryFile(work);
             if (escape is not null)
             {
                 (outcome, reason) = ("escape", escape + " (after: " + reason + ")");
@@ -270,7 +283,15 @@ public sealed class FuzzPacksBench : IBenchmark
         return $"\"{Path.GetFileName(other)}\" was written in the data folder";
     }
 
-    private static int TemporaryVideoFiles() => Directory.EnumerateFiles(Path.GetTempPath(), "quillora-video-*").Count();
+    /// <summary>A file left in the worker's own temporary folder (beside its work folder) is a write outside the cache; it is removed.</summary>
+    private static string? TemporaryFile(string work)
+    {
+        var left = Directory.EnumerateFileSystemEntries(Path.GetTempPath()).FirstOrDefault(e => Path.GetFullPath(e) != Path.GetFullPath(work));
+        if (left is null) return null;
+        if (Directory.Exists(left)) Directory.Delete(left, recursive: true);
+        else File.Delete(left);
+        return $"\"{Path.GetFileName(left)}\" was left in the temporary folder";
+    }
 
     /// <summary>
     /// Files no pack may reach, in a folder of their own and in the content folder, with their access time set back
