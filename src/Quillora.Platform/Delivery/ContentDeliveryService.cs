@@ -27,7 +27,7 @@ public sealed class ContentDeliveryService : IDisposable
         // File names are relative to the root folder, so the root must end with "/" or its last segment would be dropped.
         _server = Device.ContentAddresses.AsBase(settings.ServerAddress);
         Cache = new DeviceCache(settings.CacheFolder);
-        _requester = new WebRequester(new WebRequestSettings { Timeout = settings.Timeout, MaxMemoryBytes = ContentCatalogue.MaxBytes });
+        _requester = new WebRequester(new WebRequestSettings { Timeout = settings.Timeout, MaxMemoryBytes = ContentCatalogue.MaxBytes, RedirectsWithin = _server });
     }
 
     /// <summary>The settings this service was made with.</summary>
@@ -114,7 +114,8 @@ public sealed class ContentDeliveryService : IDisposable
 
     /// <summary>
     /// A file of the content server by its address, for a video streamed from it. The address must lie under the
-    /// server's base and name a file the catalogue lists, so it is verified (size and SHA-256) like any pack file; it
+    /// server's base and name a file the catalogue lists (a pack's file or companion video), so it is verified (size
+    /// and SHA-256) like any pack file; it
     /// goes into the cache, and a verified copy already there is used at once. Any other address fails the handle
     /// without a request. The result is the local path.
     /// </summary>
@@ -125,7 +126,7 @@ public sealed class ContentDeliveryService : IDisposable
         return DeliveryOperation<string>.Run(async op =>
         {
             var catalogue = await EnsureInitializedAsync().ConfigureAwait(false);
-            var (pack, file) = catalogue.Packs.SelectMany(p => p.Files.Select(f => (p.Label, File: f))).FirstOrDefault(e => e.File.Name == name);
+            var (pack, file) = catalogue.Packs.SelectMany(p => p.Files.Concat(p.Videos).Select(f => (p.Label, File: f))).FirstOrDefault(e => e.File.Name == name);
             if (file is null)
                 throw new ContentDeliveryException($"\"{name}\" is not listed in the catalogue, so it cannot be verified");
             op.ReportBytes(0, file.Size);

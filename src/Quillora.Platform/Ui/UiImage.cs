@@ -47,8 +47,12 @@ public sealed class UiImage : UiGraphic
         {
             list.Add(new UiDrawCommand(UiDrawKind.Box, Owner, rect, DrawnColor)
             {
-                CornerRadius = CornerRadius * scale, Fill = FillMethod, FillAmount = FillAmount, FillOrigin = FillOrigin,
-                Rotation = rotation, PivotPoint = pivot,
+                CornerRadius = CornerRadius * scale,
+                Fill = FillMethod,
+                FillAmount = FillAmount,
+                FillOrigin = FillOrigin,
+                Rotation = rotation,
+                PivotPoint = pivot,
             });
             return;
         }
@@ -68,7 +72,12 @@ public sealed class UiImage : UiGraphic
         }
         list.Add(new UiDrawCommand(UiDrawKind.Texture, Owner, rect, DrawnColor)
         {
-            Texture = texture, Fill = FillMethod, FillAmount = FillAmount, FillOrigin = FillOrigin, Rotation = rotation, PivotPoint = pivot,
+            Texture = texture,
+            Fill = FillMethod,
+            FillAmount = FillAmount,
+            FillOrigin = FillOrigin,
+            Rotation = rotation,
+            PivotPoint = pivot,
         });
     }
 }
