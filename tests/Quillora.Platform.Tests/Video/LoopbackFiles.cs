@@ -7,16 +7,32 @@ namespace Quillora.Platform.Tests.Video;
 /// <summary>A real HTTP server on loopback answering fixed bodies by path (404 for others) and keeping the paths asked for.</summary>
 public sealed class LoopbackFiles : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    /// <summary>Ports tried before giving up: a free port found by a probe can be taken by another test before we bind it.</summary>
+    private const int PortAttempts = 20;
+
+    private readonly HttpListener _listener;
     private readonly IReadOnlyDictionary<string, byte[]> _files;
     private readonly Task _loop;
 
     public LoopbackFiles(IReadOnlyDictionary<string, byte[]> files)
     {
         _files = files;
-        Base = new Uri($"http://127.0.0.1:{FreePort()}/");
-        _listener.Prefixes.Add(Base.AbsoluteUri);
-        _listener.Start();
+        for (var attempt = 1; ; attempt++)
+        {
+            var listener = new HttpListener();
+            var address = new Uri($"http://127.0.0.1:{FreePort()}/");
+            listener.Prefixes.Add(address.AbsoluteUri);
+            try
+            {
+                listener.Start();
+                (_listener, Base) = (listener, address);
+                break;
+            }
+            catch (HttpListenerException) when (attempt < PortAttempts)
+            {
+                listener.Close();
+            }
+        }
         _loop = Task.Run(Serve);
     }
 
