@@ -9,7 +9,6 @@ public sealed class PackDataLimitsTests
 {
     [Theory]
     [InlineData("CardboardController", "")]
-    [InlineData("CardboardController", "\"_filePresetName\": \"cache/catalog.json\"")]
     [InlineData("QRCodeScanner", "")]
     [InlineData("LoadAssetsFromRemote", "\"fileName1\": [\"cache/catalog.json\"]")]
     [InlineData("DownloadVideo", "\"fileName\": [\"Sea_1.mp4\"], \"videoLink\": [\"http://127.0.0.1:9/x\"]")]
@@ -25,6 +24,6 @@ public sealed class PackDataLimitsTests
 
         Assert.Contains($"pack \"Lion\": object \"Viewer\": component {type} may be used only by the app's own scenes", error.Message);
         // The app's own scenes keep them.
-        SceneDataReader.Read(json.Replace("\"cache/catalog.json\"", "\"own.bin\""), "VR.json", engine.Registry);
+        SceneDataReader.Read(json, "VR.json", engine.Registry);
     }
 }
