@@ -39,6 +39,11 @@ public sealed class HostilePackTests
         ["parent segments"] = p => p.AddToPage("ModelView", Fields("""{ "ModelPath": "../../../../etc/passwd" }""")),
         ["content-folder file"] = p => p.AddToPage("ImageTarget", Fields("""{ "ImagePath": "library/cards/viewer-demo.png" }""")),
         ["address in a text"] = p => p.KeeperFields["note"] = "https://example.com/steal",
+        ["address in a text asset"] = p =>
+        {
+            p.Files["words.txt"] = "http://127.0.0.1:9/steal"u8.ToArray();
+            p.KeeperFields["note"] = new JsonObject { ["asset"] = "words" };
+        },
         ["path in a list"] = p => p.KeeperFields["lines"] = new JsonArray("one", "/etc/shadow"),
         ["address in a binding argument"] = p => p.KeeperFields["onTap"] = JsonNode.Parse("""[ { "target": "Book", "type": "Keeper", "operation": "Say", "argument": "http://127.0.0.1:9/" } ]"""),
         ["path in an asset reference"] = p => p.KeeperFields["other"] = new JsonObject { ["assetRef"] = "/etc/passwd" },
@@ -97,6 +102,7 @@ public sealed class HostilePackTests
         { "parent segments", "field \"ModelPath\": \"../../../../etc/passwd\" is a path or an address" },
         { "content-folder file", "field \"ImagePath\": pack \"Book\" (packs/Book/pack.json): there is no asset \"library/cards/viewer-demo.png\"" },
         { "address in a text", "field \"note\": \"https://example.com/steal\" is a path or an address" },
+        { "address in a text asset", "field \"note\": asset \"words\" holds \"http://127.0.0.1:9/steal\", a path or an address" },
         { "path in a list", "field \"lines\"[1]: \"/etc/shadow\" is a path or an address" },
         { "address in a binding argument", "field \"onTap\": \"http://127.0.0.1:9/\" is a path or an address" },
         { "path in an asset reference", "field \"other\": \"/etc/passwd\" is a path or an address" },

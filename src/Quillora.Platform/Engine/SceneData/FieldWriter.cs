@@ -126,7 +126,11 @@ internal sealed class FieldWriter
             if (_assets is null) throw new SceneDataException($"{where}: asset \"{assetKey}\" cannot be resolved here");
             try
             {
-                return _assets.Resolve(assetKey.GetString() ?? "", type);
+                var asset = _assets.Resolve(assetKey.GetString() ?? "", type);
+                // A text asset set into a text field is pack data like any other text: no paths or addresses.
+                if (_rules.IsPack && asset is string text && SceneDataRules.IsPathOrAddress(text))
+                    throw new SceneDataException($"{where}: asset \"{assetKey.GetString()}\" holds \"{Shorten(text)}\", a path or an address, which pack data may not give");
+                return asset;
             }
             catch (Exception e) when (e is not SceneDataException)
             {
