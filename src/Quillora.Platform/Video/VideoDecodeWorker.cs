@@ -186,7 +186,9 @@ internal sealed class VideoDecodeWorker : IDisposable
             lock (_gate)
                 if (_stopping) return null;
         }
-        return _fetch.GetAwaiter().GetResult();
+        // Finished by now: its failure (the fetch's own message) goes to the caller as it was thrown.
+        if (_fetch.Exception?.GetBaseException() is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        return _fetch.Result;
     }
 
     private static int SafeTrackCount(VideoDecoder decoder)
