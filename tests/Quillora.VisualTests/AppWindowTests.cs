@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillora.Platform.Media;
 using static Quillora.VisualTests.VisualHost;
 
@@ -10,31 +9,21 @@ namespace Quillora.VisualTests;
 /// </summary>
 public sealed class AppWindowTests : IDisposable
 {
-    /// <summary>Longest real time the app may take: the 8 s run plus start-up.</summary>
-    private static readonly TimeSpan AppTimeout = TimeSpan.FromMinutes(2);
-
     private readonly string _folder = Directory.CreateTempSubdirectory("quillora-app-").FullName;
 
     private (string[] Log, ImageData Shot) RunApp(string? script)
     {
         var shot = Path.Combine(_folder, "shot.png");
         var log = Path.Combine(_folder, "app.log");
-        var args = new List<string> { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll"),
-            "--data-dir", Path.Combine(_folder, "data"), "--log", log, "--quit-after", "8", "--screenshot", shot };
+        var args = new List<string> { "--data-dir", Path.Combine(_folder, "data"), "--log", log, "--quit-after", "8", "--screenshot", shot };
         if (script is not null)
         {
             var path = Path.Combine(_folder, "script.txt");
             File.WriteAllText(path, script);
             args.AddRange(new[] { "--script", path });
         }
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(AppTimeout), "the app did not end");
-        Assert.True(process.ExitCode == 0, $"the app failed ({process.ExitCode}): {output.Result} {errors.Result}");
-        Assert.True(File.Exists(shot), "no screenshot was saved: " + output.Result);
+        var output = WindowLauncher.Run(WindowLauncher.DesktopApp, args);
+        Assert.True(File.Exists(shot), "no screenshot was saved: " + output);
         return (File.ReadAllLines(log), ImageDecoder.Load(shot));
     }
 

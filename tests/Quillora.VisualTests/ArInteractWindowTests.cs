@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillora.Platform.Media;
 using static Quillora.VisualTests.VisualHost;
 
@@ -10,9 +9,6 @@ namespace Quillora.VisualTests;
 /// </summary>
 public sealed class ArInteractWindowTests : IDisposable
 {
-    /// <summary>Longest real time the app may take for a run of a few seconds plus start-up.</summary>
-    private static readonly TimeSpan AppTimeout = TimeSpan.FromMinutes(2);
-
     private readonly string _folder = Directory.CreateTempSubdirectory("quillora-arinteract-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, true);
@@ -85,17 +81,9 @@ public sealed class ArInteractWindowTests : IDisposable
         var log = Path.Combine(_folder, "app.log");
         var scriptPath = Path.Combine(_folder, "script.txt");
         File.WriteAllText(scriptPath, script);
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll"),
-                     "--data-dir", Path.Combine(_folder, "data"), "--log", log, "--scene", scene, "--script", scriptPath,
-                     "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(AppTimeout), "the app did not end");
-        Assert.True(process.ExitCode == 0, $"the app failed ({process.ExitCode}): {output.Result} {errors.Result}");
-        Assert.True(File.Exists(shot), "no screenshot was saved: " + output.Result);
+        var output = WindowLauncher.Run(WindowLauncher.DesktopApp, ["--data-dir", Path.Combine(_folder, "data"), "--log", log, "--scene", scene, "--script", scriptPath,
+            "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot]);
+        Assert.True(File.Exists(shot), "no screenshot was saved: " + output);
         return (File.ReadAllLines(log), ImageDecoder.Load(shot));
     }
 }

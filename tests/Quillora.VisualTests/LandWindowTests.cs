@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillora.Platform.Media;
 using static Quillora.VisualTests.VisualHost;
 
@@ -10,9 +9,6 @@ namespace Quillora.VisualTests;
 /// </summary>
 public sealed class LandWindowTests : IDisposable
 {
-    /// <summary>Longest real time the app may take for its run plus start-up.</summary>
-    private static readonly TimeSpan AppTimeout = TimeSpan.FromMinutes(2);
-
     // Where the animal's head stands on the window (540 × 960) with the desk's default pose: the sheep's is black, the cow's white.
     private const float HeadLeft = 0.6f, HeadTop = 0.37f, HeadRight = 0.78f, HeadBottom = 0.46f;
 
@@ -63,16 +59,8 @@ public sealed class LandWindowTests : IDisposable
         var log = Path.Combine(_folder, "app.log");
         var scriptPath = Path.Combine(_folder, "script.txt");
         File.WriteAllText(scriptPath, script);
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll"),
-                     "--data-dir", Path.Combine(_folder, "data"), "--log", log, "--scene", "LandScene", "--script", scriptPath,
-                     "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(AppTimeout), "the app did not end");
-        Assert.True(process.ExitCode == 0, $"the app failed ({process.ExitCode}): {output.Result} {errors.Result}");
+        WindowLauncher.Run(WindowLauncher.DesktopApp, ["--data-dir", Path.Combine(_folder, "data"), "--log", log, "--scene", "LandScene", "--script", scriptPath,
+            "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         return File.ReadAllLines(log);
     }
 }
