@@ -4,20 +4,19 @@ namespace Quillora.Platform.Device;
 
 /// <summary>
 /// Reads script text: lines <c>at SECONDS COMMAND ARGUMENTS</c>; <c>#</c> starts a comment; blank lines are skipped.
-/// A wait line (<see cref="ScriptWait"/>) ends a segment: the lines written after it count their times from when it
-/// ends, so a line written before a wait may not be due after it.
+/// A wait line (<see cref="ScriptWait"/>) ends a segment: it starts at its time or once the lines written before it
+/// have run, whichever is later, and the lines written after it count their times from when it ends.
 /// </summary>
 public static class ScriptParser
 {
     /// <summary>
     /// The lines segment by segment, each segment in time order (lines of the same time keep their order) and ending
-    /// with its wait; throws <see cref="FormatException"/> naming the line.
+    /// with its wait, if any; throws <see cref="FormatException"/> naming the line.
     /// </summary>
     public static IReadOnlyList<ScriptLine> Parse(string text, string source)
     {
         var result = new List<ScriptLine>();
         var segment = 0;
-        var segmentStart = 0;
         var number = 0;
         foreach (var raw in text.Split('\n'))
         {
@@ -44,16 +43,10 @@ public static class ScriptParser
             {
                 throw new FormatException($"{source}:{number}: {e.Message}");
             }
-            for (var i = segmentStart; i < result.Count; i++)
-            {
-                if (result[i].At > at)
-                    throw new FormatException($"{source}:{result[i].LineNumber}: at {result[i].At.ToString(CultureInfo.InvariantCulture)} is after the wait at {parts[1]} on line {number}; lines after a wait count from its end");
-            }
             result.Add(new ScriptLine(at, parts[2], argument, number) { Segment = segment, Wait = wait });
             segment++;
-            segmentStart = result.Count;
         }
-        return result.Select((l, i) => (l, i)).OrderBy(p => p.l.Segment).ThenBy(p => p.l.At).ThenBy(p => p.i).Select(p => p.l).ToList();
+        return result.Select((l, i) => (l, i)).OrderBy(p => p.l.Segment).ThenBy(p => p.l.Wait is not null).ThenBy(p => p.l.At).ThenBy(p => p.i).Select(p => p.l).ToList();
     }
 
     // A '#' inside a quoted argument belongs to the argument.

@@ -81,6 +81,15 @@ public sealed class ScriptWaitTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_starts_once_the_lines_written_before_it_have_run()
+    {
+        TrackNotes();
+        Run("at 0.8 note first\nat 0 wait-log ready 0.3\nat 0 note next", 2);
+        Assert.Equal(0.8, NoteTime("first"));
+        Assert.Equal(1.1, NoteTime("next"));
+    }
+
+    [Fact]
     public void Wait_text_ends_when_a_3D_label_shows_the_text()
     {
         TrackNotes();
@@ -117,7 +126,6 @@ public sealed class ScriptWaitTests : IDisposable
     [Theory]
     [InlineData("at 1 wait-log pack ready", "s.txt:1: wait-log: the time-out \"ready\"")]
     [InlineData("at 1 wait-scene 5", "s.txt:1: wait-scene needs a subject")]
-    [InlineData("at 3 note x\nat 1 wait-log y 2", "s.txt:1: at 3 is after the wait at 1 on line 2")]
     public void A_wait_line_that_cannot_be_kept_is_refused(string script, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptParser.Parse(script, "s.txt"));
