@@ -80,6 +80,7 @@ public sealed class ScriptRunner
             }
             Run(line);
             if (_releasePointer || _releaseKey != Engine.Key.None) break; // one press per frame
+            if (line.Command == "screenshot") break; // the picture, taken at the frame's end, shows the lines before it only
         }
     }
 
@@ -91,7 +92,7 @@ public sealed class ScriptRunner
         var waited = now - _waitStarted;
         var what = $"{wait.Command} \"{wait.Subject}\"";
         if (Seen(wait))
-            Own(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"script: {what} after {waited:0.000} s"));
+            Own(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"script: {what} after {waited:0.000} s{SeenText(wait)}"));
         else if (waited >= wait.TimeoutSeconds - 1e-9)
             Own(LogLevel.Error, string.Create(CultureInfo.InvariantCulture, $"script: {what} timed out after {wait.TimeoutSeconds:0.###} s (line {line.LineNumber}{Situation(wait)})"));
         else
@@ -114,6 +115,10 @@ public sealed class ScriptRunner
                 return _seen.Any(t => t.Contains(wait.Subject, StringComparison.Ordinal));
         }
     }
+
+    // What a text wait found, whole, so a reader of the log sees the number that contained "mb" or "%".
+    private string SeenText(ScriptWait wait) =>
+        wait.Kind == ScriptWaitKind.Text && ScriptChecks.ShownTextContaining(_engine, wait.Subject) is { } shown ? $" (shown: \"{shown.ReplaceLineEndings(" ")}\")" : "";
 
     private string Situation(ScriptWait wait) =>
         wait.Kind == ScriptWaitKind.Scene ? $"; the active scene is \"{_engine.Scenes.Active.Name}\"" : "";

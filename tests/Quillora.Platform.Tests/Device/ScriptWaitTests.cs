@@ -97,6 +97,7 @@ public sealed class ScriptWaitTests : IDisposable
         label.Text = "00";
         Run("at 0 wait-text 02 5\nat 0 note two", 3, t => { if (t == 1.4) label.Text = "02"; });
         Assert.Equal(1.4, NoteTime("two"));
+        Assert.Contains(_engine.Log.Texts(LogLevel.Info), t => t.StartsWith("script: wait-text \"02\" after 1.4", StringComparison.Ordinal) && t.EndsWith(" s (shown: \"02\")", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -121,6 +122,22 @@ public sealed class ScriptWaitTests : IDisposable
             _engine.Log.Texts(LogLevel.Info).Where(t => t.StartsWith("expect-", StringComparison.Ordinal)));
         Assert.Equal(new[] { "expect-audio \"clip-page01_en\" not playing (playing: clip-page01_fr)", "expect-shown \"page01/sheep\" hidden", "expect-hidden \"page01/horse\": no such object" },
             _engine.Log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_screenshot_ends_its_frame_so_the_picture_shows_only_the_lines_before_it()
+    {
+        TrackNotes();
+        var runner = new ScriptRunner(_engine, ScriptParser.Parse("at 0 screenshot a.png\nat 0 note after", "s.txt"));
+        var taken = new List<double>();
+        runner.Screenshot = _ => taken.Add(_engine.Clock.GameTime);
+        for (var i = 0; i < 2; i++)
+        {
+            runner.BeforeStep();
+            _engine.Step(TestEngine.Frame);
+        }
+        Assert.Equal(new[] { 0.0 }, taken);
+        Assert.Equal(0.1, NoteTime("after"));
     }
 
     [Theory]

@@ -1,0 +1,135 @@
+using Quillora.Platform.Media;
+using static Quillora.VisualTests.VisualHost;
+
+namespace Quillora.VisualTests.Tour;
+
+/// <summary>
+/// The tour of every book: the desktop app in its window under Xvfb, from a fresh data folder and the embedded content
+/// server, walked by a script as a child and a parent would (<see cref="TourScript"/>). Every step's log lines and
+/// pictures are checked, and a failure names the book, the page and the step. QUILLORA_TOUR_BOOKS (labels separated
+/// by commas or spaces) narrows the tour to some books; the pictures and the log stay in artifacts/tour/BOOK/.
+/// </summary>
+public sealed class TourTests
+{
+    /// <summary>Longest real time one book's tour may take on a loaded machine; its script usually ends within 1.5 min.</summary>
+    private static readonly TimeSpan BookTimeout = TimeSpan.FromMinutes(8);
+
+    public static TheoryData<string> Books()
+    {
+        var chosen = (Environment.GetEnvironmentVariable("QUILLORA_TOUR_BOOKS") ?? "")
+            .Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var data = new TheoryData<string>();
+        foreach (var label in TourBook.Labels.Where(l => chosen.Length == 0 || chosen.Contains(l, StringComparer.OrdinalIgnoreCase))) data.Add(label);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Books))]
+    public void Every_step_of_the_book_works_in_the_window(string label)
+    {
+        var root = RepositoryRoot();
+        var book = TourBook.Load(Path.Combine(root, "content", "library"), label);
+        var folder = Path.Combine(root, "artifacts", "tour", label);
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        Directory.CreateDirectory(folder);
+        var script = TourScript.For(book, folder);
+        var scriptPath = Path.Combine(folder, "script.txt");
+        File.WriteAllText(scriptPath, script.Text);
+        var log = Path.Combine(folder, "app.log");
+        var data = Directory.CreateTempSubdirectory("quillora-tour-").FullName;
+        var failures = new List<string>();
+        try
+        {
+            var run = WindowLauncher.Launch(WindowLauncher.DesktopApp, ["--data-dir", data, "--log", log, "--script", scriptPath, "--quit-after", "420"],
+                BookTimeout, "1280x1024x24");
+            if (run.TimedOut) failures.Add($"{label}: the app did not end within {BookTimeout.TotalMinutes:0} min");
+            else if (run.ExitCode != 0) failures.Add($"{label}: the app failed ({run.ExitCode}): {Tail(run.Errors)}");
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+        Assert.True(File.Exists(log), $"{label}: the app wrote no log. " + string.Join("\n", failures));
+
+        var steps = TourLog.Steps(label, File.ReadAllLines(log));
+        foreach (var step in steps) failures.AddRange(StepFailures(book, step).Select(f => $"{step.Name}: {f}"));
+        failures.AddRange(PictureFailures(label, script.Shots));
+        var reached = steps[^1].Name;
+        Assert.True(failures.Count == 0, $"{label}: {failures.Count} failure(s), the last step reached being \"{reached}\" (log and pictures in {folder}):\n" + string.Join("\n", failures));
+    }
+
+    /// <summary>The step's error lines, and what its info lines show that is wrong (sounds that should not play, a size of 0).</summary>
+    private static IEnumerable<string> StepFailures(TourBook book, TourStep step)
+    {
+        foreach (var error in step.Errors.Take(4)) yield return error;
+        var parts = step.Name.Split(" / ");
+        if (parts.Length != 3) yield break;
+        var (page, what) = (parts[1], parts[2]);
+        if (what == "size" && step.Lines.Any(l => l.Text.StartsWith("script: wait-text \"mb\"", StringComparison.Ordinal) && l.Text.EndsWith("(shown: \"0mb\")", StringComparison.Ordinal)))
+            yield return "the size reads 0mb";
+        if (!page.StartsWith("page ", StringComparison.Ordinal)) yield break;
+        var target = $"page{int.Parse(page[5..], System.Globalization.CultureInfo.InvariantCulture):00}";
+        if (what == "found")
+        {
+            var others = step.Playing($"clip-{target}_en").Where(c => c.StartsWith("clip-page", StringComparison.Ordinal) && !c.StartsWith($"clip-{target}_", StringComparison.Ordinal)).ToList();
+            if (others.Count > 0) yield return "another page narrates at the same time: " + string.Join(", ", others);
+        }
+        if (what.StartsWith("button ", StringComparison.Ordinal))
+        {
+            var button = what[7..];
+            var own = TourSounds.Of(button);
+            var playing = step.Playing(own ?? $"clip-{target}_en");
+            var others = playing.Where(c => c.StartsWith("sound-", StringComparison.Ordinal) && c != own).ToList();
+            if (others.Count > 0) yield return $"covering {button} alone also plays {string.Join(", ", others)}";
+        }
+    }
+
+    private static IEnumerable<string> PictureFailures(string label, IReadOnlyList<TourShot> shots)
+    {
+        var pictures = new Dictionary<TourShot, ImageData>();
+        foreach (var shot in shots)
+        {
+            if (File.Exists(shot.File)) pictures[shot] = ImageDecoder.Load(shot.File);
+        }
+        ImageData? Picture(TourShot? shot) => shot is not null && pictures.TryGetValue(shot, out var p) ? p : null;
+        string Name(TourShot shot) => $"{label} / {shot.Step}";
+
+        var desk = Picture(shots.FirstOrDefault(s => s.Kind == TourShotKind.Desk));
+        ImageData? reference = null;
+        var fades = new List<ImageData>();
+        TourShot? fadeStep = null;
+        foreach (var shot in shots)
+        {
+            var picture = Picture(shot);
+            if (shot.Kind != TourShotKind.Fade && fadeStep is not null)
+            {
+                if (reference is not null && Faded(reference, fades) is { } f) yield return $"{Name(fadeStep)}: {f}";
+                fades.Clear();
+                fadeStep = null;
+            }
+            if (picture is null)
+            {
+                yield return $"{Name(shot)}: no picture {Path.GetFileName(shot.File)} was taken";
+                continue;
+            }
+            var failure = shot.Kind switch
+            {
+                TourShotKind.Page when desk is not null => TourPictures.PageInView(desk, picture),
+                TourShotKind.Stereo => TourPictures.Stereo(picture),
+                TourShotKind.Portrait => TourPictures.Portrait(picture),
+                _ => null,
+            };
+            if (failure is not null) yield return $"{Name(shot)}: {failure} ({Path.GetFileName(shot.File)})";
+            if (shot.Kind is TourShotKind.BeforeToggle or TourShotKind.Stereo) reference = picture;
+            if (shot.Kind == TourShotKind.Fade)
+            {
+                fades.Add(picture);
+                fadeStep = shot;
+            }
+        }
+    }
+
+    private static string? Faded(ImageData reference, List<ImageData> fades) => TourPictures.Faded(reference, fades);
+
+    private static string Tail(string text) => text.Length <= 2000 ? text : text[^2000..];
+}
