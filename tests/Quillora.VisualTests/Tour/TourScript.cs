@@ -157,8 +157,7 @@ internal sealed class TourScript
             Line(0.1, $"page {page.Number}");
             Wait("wait-log", FoundSign(page), FoundSeconds);
             Line(0.3, $"cover {button}");
-            // With no sound of its own, the narration's line still lists what plays.
-            Line(0.4, $"expect-audio {sound ?? Clip(page, "en")}");
+            Line(0.4, $"expect-audio {sound}");
             Line(0, $"expect-shown {TargetsPath}/{page.Target}/{shows}");
             foreach (var hidden in hides) Line(0, $"expect-hidden {TargetsPath}/{page.Target}/{hidden}");
             Shot(0.2, $"{page.Target}-{button}", TourShotKind.Record);

@@ -78,7 +78,7 @@ public sealed class TourTests
         {
             var button = what[7..];
             var own = TourSounds.Of(button);
-            var playing = step.Playing(own ?? $"clip-{target}_en");
+            var playing = step.Playing(own ?? "");
             var others = playing.Where(c => c.StartsWith("sound-", StringComparison.Ordinal) && c != own).ToList();
             if (others.Count > 0) yield return $"covering {button} alone also plays {string.Join(", ", others)}";
         }
