@@ -174,7 +174,8 @@ public sealed class ScriptRunner
                 ExpectText(arg);
                 break;
             case "expect-audio":
-                ExpectAudio(arg);
+            case "expect-silent":
+                ExpectAudio(arg, line.Command == "expect-audio");
                 break;
             case "expect-shown":
             case "expect-hidden":
@@ -247,12 +248,13 @@ public sealed class ScriptRunner
         else Own(LogLevel.Error, $"expect-text \"{text}\" missing");
     }
 
-    private void ExpectAudio(string clip)
+    private void ExpectAudio(string clip, bool playing)
     {
-        var playing = ScriptChecks.PlayingClips(_engine);
-        var list = $"(playing: {(playing.Count == 0 ? "nothing" : string.Join(", ", playing))})";
-        if (playing.Contains(clip)) Own(LogLevel.Info, $"expect-audio \"{clip}\" playing {list}");
-        else Own(LogLevel.Error, $"expect-audio \"{clip}\" not playing {list}");
+        var clips = ScriptChecks.PlayingClips(_engine);
+        var list = $"(playing: {(clips.Count == 0 ? "nothing" : string.Join(", ", clips))})";
+        var command = playing ? "expect-audio" : "expect-silent";
+        var plays = clips.Contains(clip);
+        Own(plays == playing ? LogLevel.Info : LogLevel.Error, $"{command} \"{clip}\" {(plays ? "playing" : "not playing")} {list}");
     }
 
     private void ExpectShown(string path, bool shown)

@@ -113,14 +113,16 @@ public sealed class ScriptWaitTests : IDisposable
         Run("""
             at 0 expect-audio clip-page01_fr
             at 0 expect-audio clip-page01_en
+            at 0 expect-silent clip-page01_en
+            at 0 expect-silent clip-page01_fr
             at 0 expect-shown page01/cow
             at 0 expect-hidden page01/sheep
             at 0 expect-shown page01/sheep
             at 0 expect-hidden page01/horse
             """, 0.3);
-        Assert.Equal(new[] { "expect-audio \"clip-page01_fr\" playing (playing: clip-page01_fr)", "expect-shown \"page01/cow\" shown", "expect-hidden \"page01/sheep\" hidden" },
+        Assert.Equal(new[] { "expect-audio \"clip-page01_fr\" playing (playing: clip-page01_fr)", "expect-silent \"clip-page01_en\" not playing (playing: clip-page01_fr)", "expect-shown \"page01/cow\" shown", "expect-hidden \"page01/sheep\" hidden" },
             _engine.Log.Texts(LogLevel.Info).Where(t => t.StartsWith("expect-", StringComparison.Ordinal)));
-        Assert.Equal(new[] { "expect-audio \"clip-page01_en\" not playing (playing: clip-page01_fr)", "expect-shown \"page01/sheep\" hidden", "expect-hidden \"page01/horse\": no such object" },
+        Assert.Equal(new[] { "expect-audio \"clip-page01_en\" not playing (playing: clip-page01_fr)", "expect-silent \"clip-page01_fr\" playing (playing: clip-page01_fr)", "expect-shown \"page01/sheep\" hidden", "expect-hidden \"page01/horse\": no such object" },
             _engine.Log.Texts(LogLevel.Error));
     }
 

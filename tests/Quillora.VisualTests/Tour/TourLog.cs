@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Quillora.VisualTests.Tour;
 
@@ -7,19 +6,6 @@ namespace Quillora.VisualTests.Tour;
 internal sealed record TourStep(string Name, IReadOnlyList<(string Level, string Text)> Lines)
 {
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == "error").Select(l => l.Text);
-
-    /// <summary>The clips an expect-audio line of this step saw playing.</summary>
-    public IReadOnlyList<string> Playing(string clip)
-    {
-        var prefix = $"expect-audio \"{clip}\" ";
-        foreach (var (_, text) in Lines)
-        {
-            if (!text.StartsWith(prefix, StringComparison.Ordinal)) continue;
-            var m = Regex.Match(text, @"\(playing: (.*)\)$");
-            return m.Success && m.Groups[1].Value != "nothing" ? m.Groups[1].Value.Split(", ") : [];
-        }
-        return [];
-    }
 }
 
 /// <summary>Reads the tour's log file back into its steps ("BOOK / PAGE / STEP" from the note lines).</summary>

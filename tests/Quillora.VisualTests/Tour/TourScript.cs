@@ -130,6 +130,8 @@ internal sealed class TourScript
             Line(0, $"page {page.Number}");
             Wait("wait-log", FoundSign(page), FoundSeconds);
             Line(0, $"expect-audio {Clip(page, "en")}");
+            // A page turned over stops narrating as the next one is found.
+            if (page.Number > 1) Line(0, $"expect-silent clip-page{page.Number - 1:00}_en");
             Shot(0.6, $"{page.Target}", TourShotKind.Page);
             foreach (var (code, label) in Languages)
             {
@@ -157,7 +159,9 @@ internal sealed class TourScript
             Line(0.1, $"page {page.Number}");
             Wait("wait-log", FoundSign(page), FoundSeconds);
             Line(0.3, $"cover {button}");
-            Line(0.4, $"expect-audio {sound}");
+            Line(0.4, sound is null ? $"expect-shown {TargetsPath}/{page.Target}/{shows}" : $"expect-audio {sound}");
+            foreach (var other in page.Buttons.Select(TourSounds.Of).Where(o => o is not null && o != sound).Distinct())
+                Line(0, $"expect-silent {other}");
             Line(0, $"expect-shown {TargetsPath}/{page.Target}/{shows}");
             foreach (var hidden in hides) Line(0, $"expect-hidden {TargetsPath}/{page.Target}/{hidden}");
             Shot(0.2, $"{page.Target}-{button}", TourShotKind.Record);

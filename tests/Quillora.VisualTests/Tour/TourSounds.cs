@@ -1,9 +1,6 @@
 namespace Quillora.VisualTests.Tour;
 
-/// <summary>
-/// The clip each printed virtual button starts (the pack's clip names): the animal's sound, or for the bean panel,
-/// which has no sound of its own, its video's sound track.
-/// </summary>
+/// <summary>The sound each printed virtual button plays (the pack's clip names); null for a button without one (the bean panel's).</summary>
 internal static class TourSounds
 {
     public static string? Of(string button) => button switch
@@ -14,7 +11,6 @@ internal static class TourSounds
         "vbbirds" => "sound-birds",
         "vblion1" or "vblion2" => "sound-lion",
         "vbbite" => "sound-bite",
-        "vbbean" => "bean",
         _ => null,
     };
 }

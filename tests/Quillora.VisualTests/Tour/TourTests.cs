@@ -52,36 +52,20 @@ public sealed class TourTests
         Assert.True(File.Exists(log), $"{label}: the app wrote no log. " + string.Join("\n", failures));
 
         var steps = TourLog.Steps(label, File.ReadAllLines(log));
-        foreach (var step in steps) failures.AddRange(StepFailures(book, step).Select(f => $"{step.Name}: {f}"));
+        foreach (var step in steps) failures.AddRange(StepFailures(step).Select(f => $"{step.Name}: {f}"));
         failures.AddRange(PictureFailures(label, script.Shots));
         var reached = steps[^1].Name;
         Assert.True(failures.Count == 0, $"{label}: {failures.Count} failure(s), the last step reached being \"{reached}\" (log and pictures in {folder}):\n" + string.Join("\n", failures));
     }
 
-    /// <summary>The step's error lines, and what its info lines show that is wrong (sounds that should not play, a size of 0).</summary>
-    private static IEnumerable<string> StepFailures(TourBook book, TourStep step)
+    /// <summary>The step's error lines, and a size of 0 where the size is shown.</summary>
+    private static IEnumerable<string> StepFailures(TourStep step)
     {
-        foreach (var error in step.Errors.Take(4)) yield return error;
+        foreach (var error in step.Errors.Take(8)) yield return error;
         var parts = step.Name.Split(" / ");
         if (parts.Length != 3) yield break;
-        var (page, what) = (parts[1], parts[2]);
-        if (what == "size" && step.Lines.Any(l => l.Text.StartsWith("script: wait-text \"mb\"", StringComparison.Ordinal) && l.Text.EndsWith("(shown: \"0mb\")", StringComparison.Ordinal)))
+        if (parts[2] == "size" && step.Lines.Any(l => l.Text.StartsWith("script: wait-text \"mb\"", StringComparison.Ordinal) && l.Text.EndsWith("(shown: \"0mb\")", StringComparison.Ordinal)))
             yield return "the size reads 0mb";
-        if (!page.StartsWith("page ", StringComparison.Ordinal)) yield break;
-        var target = $"page{int.Parse(page[5..], System.Globalization.CultureInfo.InvariantCulture):00}";
-        if (what == "found")
-        {
-            var others = step.Playing($"clip-{target}_en").Where(c => c.StartsWith("clip-page", StringComparison.Ordinal) && !c.StartsWith($"clip-{target}_", StringComparison.Ordinal)).ToList();
-            if (others.Count > 0) yield return "another page narrates at the same time: " + string.Join(", ", others);
-        }
-        if (what.StartsWith("button ", StringComparison.Ordinal))
-        {
-            var button = what[7..];
-            var own = TourSounds.Of(button);
-            var playing = step.Playing(own ?? "");
-            var others = playing.Where(c => c.StartsWith("sound-", StringComparison.Ordinal) && c != own).ToList();
-            if (others.Count > 0) yield return $"covering {button} alone also plays {string.Join(", ", others)}";
-        }
     }
 
     private static IEnumerable<string> PictureFailures(string label, IReadOnlyList<TourShot> shots)
