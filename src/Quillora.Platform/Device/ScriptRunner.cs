@@ -110,6 +110,10 @@ public sealed class ScriptRunner
                 return _engine.Scenes.Active.Name == wait.Subject;
             case ScriptWaitKind.Text:
                 return ScriptChecks.TextShown(_engine, wait.Subject);
+            case ScriptWaitKind.Audio:
+                return ScriptChecks.PlayingClips(_engine).Contains(wait.Subject);
+            case ScriptWaitKind.Shown:
+                return _engine.FindIncludingInactive(wait.Subject) is { } obj && ScriptChecks.Shown(obj);
             default:
                 while (_logged.TryDequeue(out var text)) _seen.Add(text);
                 return _seen.Any(t => t.Contains(wait.Subject, StringComparison.Ordinal));
@@ -120,8 +124,13 @@ public sealed class ScriptRunner
     private string SeenText(ScriptWait wait) =>
         wait.Kind == ScriptWaitKind.Text && ScriptChecks.ShownTextContaining(_engine, wait.Subject) is { } shown ? $" (shown: \"{shown.ReplaceLineEndings(" ")}\")" : "";
 
-    private string Situation(ScriptWait wait) =>
-        wait.Kind == ScriptWaitKind.Scene ? $"; the active scene is \"{_engine.Scenes.Active.Name}\"" : "";
+    private string Situation(ScriptWait wait) => wait.Kind switch
+    {
+        ScriptWaitKind.Scene => $"; the active scene is \"{_engine.Scenes.Active.Name}\"",
+        ScriptWaitKind.Audio => $"; playing: {string.Join(", ", ScriptChecks.PlayingClips(_engine).DefaultIfEmpty("nothing"))}",
+        ScriptWaitKind.Shown when _engine.FindIncludingInactive(wait.Subject) is null => "; there is no such object",
+        _ => "",
+    };
 
     /// <summary>Starts timing a segment's lines from <paramref name="now"/> and forgets the log lines of the last one.</summary>
     private void BeginSegment(int segment, double now)

@@ -13,10 +13,16 @@ public enum ScriptWaitKind
 
     /// <summary>A shown text (UI text or 3D label) containing the subject.</summary>
     Text,
+
+    /// <summary>An active audio source playing the clip of that name.</summary>
+    Audio,
+
+    /// <summary>The object at that path being shown (as <c>expect-shown</c> reads it).</summary>
+    Shown,
 }
 
 /// <summary>
-/// A wait line, <c>at SECONDS wait-log|wait-scene|wait-text SUBJECT TIMEOUT</c>: from SECONDS the script holds until
+/// A wait line, <c>at SECONDS wait-log|wait-scene|wait-text|wait-audio|wait-shown SUBJECT TIMEOUT</c>: from SECONDS the script holds until
 /// the subject appears or TIMEOUT game seconds pass, and the lines after it count their times from the moment it ends.
 /// </summary>
 public sealed record ScriptWait(ScriptWaitKind Kind, string Subject, double TimeoutSeconds)
@@ -51,6 +57,8 @@ public sealed record ScriptWait(ScriptWaitKind Kind, string Subject, double Time
         "wait-log" => ScriptWaitKind.Log,
         "wait-scene" => ScriptWaitKind.Scene,
         "wait-text" => ScriptWaitKind.Text,
+        "wait-audio" => ScriptWaitKind.Audio,
+        "wait-shown" => ScriptWaitKind.Shown,
         _ => null,
     };
 
@@ -58,6 +66,8 @@ public sealed record ScriptWait(ScriptWaitKind Kind, string Subject, double Time
     {
         ScriptWaitKind.Log => "wait-log",
         ScriptWaitKind.Scene => "wait-scene",
-        _ => "wait-text",
+        ScriptWaitKind.Text => "wait-text",
+        ScriptWaitKind.Audio => "wait-audio",
+        _ => "wait-shown",
     };
 }

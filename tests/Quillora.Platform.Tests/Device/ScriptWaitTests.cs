@@ -101,6 +101,36 @@ public sealed class ScriptWaitTests : IDisposable
     }
 
     [Fact]
+    public void Wait_audio_and_wait_shown_end_when_the_clip_plays_and_the_object_shows_and_name_what_they_saw_at_a_time_out()
+    {
+        TrackNotes();
+        var source = _engine.CreateObject("Narration").Add<AudioSource>();
+        source.Clip = new AudioClip(new AudioClipData("clip-page01_fr", 1, 1000, new float[5000]));
+        var panel = _engine.CreateObject("Panels");
+        var bean = _engine.CreateObject("bean", panel);
+        bean.SetActive(false);
+        Run("""
+            at 0 wait-audio clip-page01_fr 3
+            at 0 note french
+            at 0 wait-shown Panels/bean 3
+            at 0 note bean
+            at 0 wait-audio clip-page01_ar 0.5
+            at 0 wait-shown Panels/horse 0.5
+            """, 3, t =>
+            {
+                if (t == 0.6) source.Play();
+                if (t == 1.1) bean.SetActive(true);
+            });
+        Assert.Equal(0.6, NoteTime("french"));
+        Assert.Equal(1.1, NoteTime("bean"));
+        Assert.Equal(new[]
+        {
+            "script: wait-audio \"clip-page01_ar\" timed out after 0.5 s (line 5; playing: clip-page01_fr)",
+            "script: wait-shown \"Panels/horse\" timed out after 0.5 s (line 6; there is no such object)",
+        }, _engine.Log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
     public void Expect_lines_name_the_playing_clips_and_the_shown_state()
     {
         var page = _engine.CreateObject("page01");

@@ -40,6 +40,10 @@ internal sealed class TourScript
     // Seconds to wait for each sign: generous, since the machine may be loaded; a time-out fails only its step.
     private const double SceneSeconds = 30, DownloadSeconds = 90, FoundSeconds = 10, SignSeconds = 10;
 
+    // A language chosen, or a button covered, acts at once: these waits only absorb slow frames, and they stay short
+    // because a fault makes every one of them run out.
+    private const double LanguageSeconds = 1, ButtonSeconds = 2;
+
     private static readonly (string Code, string Label)[] Languages = [("fr", "Français"), ("ar", "العربية"), ("en", "English")];
 
     // Land's animal page: what each button shows and what it must leave hidden. The order puts the sheep in view
@@ -137,7 +141,7 @@ internal sealed class TourScript
             {
                 Step(at, $"narration {code}");
                 Line(0.1, $"click-text {label}");
-                Line(0.4, $"expect-audio {Clip(page, code)}");
+                Wait("wait-audio", Clip(page, code), LanguageSeconds);
             }
             if (page.Buttons.Contains("vbsheep")) AnimalPage(page);
             else if (page.Buttons.Contains("vbbite")) BitePage(page);
@@ -150,8 +154,8 @@ internal sealed class TourScript
         var at = $"page {page.Number}";
         foreach (var (button, shows, hides) in AnimalButtons)
         {
-            var sound = TourSounds.Of(button);
             if (!page.Buttons.Contains(button)) continue;
+            var sound = TourSounds.Of(button);
             // Each button on a freshly laid page: losing the page hides the panels, so one press is seen alone.
             Step(at, $"button {button}");
             Line(0, "page none");
@@ -159,7 +163,8 @@ internal sealed class TourScript
             Line(0.1, $"page {page.Number}");
             Wait("wait-log", FoundSign(page), FoundSeconds);
             Line(0.3, $"cover {button}");
-            Line(0.4, sound is null ? $"expect-shown {TargetsPath}/{page.Target}/{shows}" : $"expect-audio {sound}");
+            if (sound is null) Wait("wait-shown", $"{TargetsPath}/{page.Target}/{shows}", ButtonSeconds);
+            else Wait("wait-audio", sound, ButtonSeconds);
             foreach (var other in page.Buttons.Select(TourSounds.Of).Where(o => o is not null && o != sound).Distinct())
                 Line(0, $"expect-silent {other}");
             Line(0, $"expect-shown {TargetsPath}/{page.Target}/{shows}");
