@@ -162,7 +162,8 @@ internal sealed class TourScript
             Wait("wait-log", "Lost", SignSeconds);
             Line(0.1, $"page {page.Number}");
             Wait("wait-log", FoundSign(page), FoundSeconds);
-            Line(0.3, $"cover {button}");
+            // The last button's sound (1.6 s at most) has ended by then, so the sound heard is this button's.
+            Line(1.7, $"cover {button}");
             if (sound is null) Wait("wait-shown", $"{TargetsPath}/{page.Target}/{shows}", ButtonSeconds);
             else Wait("wait-audio", sound, ButtonSeconds);
             foreach (var other in page.Buttons.Select(TourSounds.Of).Where(o => o is not null && o != sound).Distinct())
