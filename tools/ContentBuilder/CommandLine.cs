@@ -14,7 +14,8 @@ public static class CommandLine
         "  library     assets, then packs and catalogue\n" +
         "  scenes      write the twelve story scenes (default content/scenes)\n" +
         "  --out       library folder to write (default content/library)\n" +
-        "  --base-url  content server address printed on the viewer card (default " + AssetOptions.DefaultBaseUrl + ")\n" +
+        "  --base-url  content server address printed on the viewer card (default: none, the card holds the path\n" +
+        "              /v/demo, which the app resolves against its own content server)\n" +
         "  --books     build only these books (default all)\n" +
         "  --sources   folder of the book sources (default content/books)\n" +
         "  --jobs      files made at the same time (default: processor count)";

@@ -118,6 +118,14 @@ public sealed class VirtualDesk : IDisposable
         return frame;
     }
 
+    /// <summary>Shows another picture for page <paramref name="index"/> (the same page coloured in: same size).</summary>
+    public void ReplacePageImage(int index, ImageData image)
+    {
+        var replacement = MatConvert.ToBgr(image);
+        _pageImages[index].Dispose();
+        _pageImages[index] = replacement;
+    }
+
     /// <summary>Renders a frame into an image of the desk's size.</summary>
     public void RenderInto(ImageData frame)
     {

@@ -5,7 +5,8 @@ using System.Net.Http.Headers;
 namespace Quillora.Platform.Web;
 
 /// <summary>
-/// Starts web requests as the app needs them: HEAD with headers and the final address, GET into a file,
+/// Starts web requests as the app needs them: HEAD with headers and the final address, locating where an address
+/// leads, GET into a file,
 /// GET into memory, and resumable verified downloads. Each call returns at once with a <see cref="WebOperation"/>.
 /// </summary>
 public sealed class WebRequester : IDisposable
@@ -38,6 +39,25 @@ public sealed class WebRequester : IDisposable
             using var response = await SendAsync(HttpMethod.Head, trace, headers, null, idle).ConfigureAwait(false);
             ThrowOnErrorStatus(response, trace);
             return trace.ToResponse();
+        });
+
+    /// <summary>
+    /// Finds where an address leads: follows its redirects with HEAD and reports the address reached, its status and
+    /// headers, whatever that status is (a 404 page is still the page reached). Where HEAD is refused (405 or 501),
+    /// one GET takes its place whose body is never read. Fails only when no answer came, on a redirect loop or a
+    /// redirect off the web.
+    /// </summary>
+    public WebOperation Locate(string address, IReadOnlyDictionary<string, string>? headers = null) =>
+        Start(Parse(address), async (op, trace, idle) =>
+        {
+            using (var response = await SendAsync(HttpMethod.Head, trace, headers, null, idle).ConfigureAwait(false))
+            {
+                if (!IsHeadRefused(response.StatusCode))
+                    return trace.ToResponse();
+            }
+            // The GET starts where HEAD was refused; disposing it unread drops the body with the connection.
+            using (await SendAsync(HttpMethod.Get, trace, headers, null, idle).ConfigureAwait(false))
+                return trace.ToResponse();
         });
 
     /// <summary>A GET whose body is kept in memory (<see cref="WebResponse.Bytes"/>, <see cref="WebResponse.Text"/>).</summary>
@@ -211,6 +231,9 @@ public sealed class WebRequester : IDisposable
         {
         }
     }
+
+    private static bool IsHeadRefused(HttpStatusCode code) =>
+        code is HttpStatusCode.MethodNotAllowed or HttpStatusCode.NotImplemented;
 
     private static bool IsRedirect(HttpStatusCode code) =>
         code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther

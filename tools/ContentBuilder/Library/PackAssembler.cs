@@ -91,13 +91,18 @@ public static class PackAssembler
         {
             var page = pages[i]!.AsObject();
             var template = colouring ? CollectionPages.TemplateFor(page) : null;
+            JsonObject target;
             if (template is null)
             {
-                targets.Add(PageTarget(label, page, book, clips[i], materials[i], assets));
-                continue;
+                target = PageTarget(label, page, book, clips[i], materials[i], assets);
             }
-            collectionPages ??= CollectionPages.Load();
-            targets.Add(collectionPages.Make(template, label, page, book, $"{TrackingRootName}/{TargetsName}/{PageName(page)}", assets));
+            else
+            {
+                collectionPages ??= CollectionPages.Load();
+                target = collectionPages.Make(template, label, page, book, $"{TrackingRootName}/{TargetsName}/{PageName(page)}", assets);
+            }
+            if (colouring) AddLiveColouring(target, page);
+            targets.Add(target);
         }
         var objects = new JsonArray { TrackingRoot(targets) };
         if (manager is not null)
@@ -213,6 +218,24 @@ public static class PackAssembler
             components.Add(Component("AudioPlayerVRB"));
         }
         return new JsonObject { ["name"] = name, ["components"] = components };
+    }
+
+    /// <summary>
+    /// A colouring page's animals take the child's colours: each figure is told where its drawing is printed
+    /// (left, top, width, height as page fractions), from the places the page's drawing recorded.
+    /// </summary>
+    private static void AddLiveColouring(JsonObject target, JsonObject page)
+    {
+        if (page["figureRegions"] is not JsonArray regions || regions.Count == 0) return;
+        var names = new JsonArray();
+        var boxes = new JsonArray();
+        foreach (var region in regions.OfType<JsonObject>())
+        {
+            double Edge(string edge) => (double)region[edge]!;
+            names.Add(region["name"]!.GetValue<string>());
+            boxes.Add(new JsonArray(Edge("left"), Edge("top"), Math.Round(Edge("right") - Edge("left"), 4), Math.Round(Edge("bottom") - Edge("top"), 4)));
+        }
+        target["components"]!.AsArray().Add(Component("LiveColouring", new JsonObject { ["FigureNames"] = names, ["FigureRegions"] = boxes }));
     }
 
     private static JsonObject Component(string type, JsonObject? fields = null)
