@@ -30,7 +30,18 @@ public sealed class BookMenuWindowTests : IAsyncLifetime
     {
         var script = Path.Combine(_folder, "script.txt");
         var shot = Path.Combine(_folder, "shot.png");
-        File.WriteAllText(script, $"at 2 click Lion\nat 2.5 expect-text mb\nat 3 click yessBt\nat 4.5 expect-text %\nat 4.5 screenshot {shot}\nat 5 quit\n");
+        // The picture is taken a second after the first percentage shows, well before the 4 s download ends.
+        File.WriteAllText(script, $"""
+            at 0 wait-scene BookMenu 30
+            at 1 click Lion
+            at 0 wait-text mb 20
+            at 0 expect-text mb
+            at 0.3 click yessBt
+            at 0 wait-text % 20
+            at 0.3 expect-text %
+            at 1 screenshot {shot}
+            at 1.2 quit
+            """);
         var log = Path.Combine(_folder, "app.log");
         string[] args = ["--scene", "BookMenu", "--content-url", _server!.BaseAddress.AbsoluteUri, "--data-dir", Path.Combine(_folder, "data"),
             "--log", log, "--script", script];
