@@ -8,39 +8,60 @@ internal static class TourPictures
     // A pixel "differs" when its channels move this much in sum (the desk's wood and the paper are far apart).
     private const int ChangedSum = 60;
 
-    // A page in view covers at least this share of the window.
-    private const double PageShare = 0.25;
+    // A page in view covers at least this share of the camera picture.
+    private const double PageShare = 0.15;
 
     // A column or row belongs to the page when this share of it differs from the empty desk.
     private const double LineShare = 0.2;
 
+    // A row or column of the window belongs to the camera picture when this share of it is not black: the picture
+    // (the empty desk) has no black, while bars beside a fitted picture are black between the controls drawn on them.
+    private const double PictureShare = 0.95;
+
+    /// <summary>
+    /// The page shot differs from the empty desk over a good part of the camera picture, and what differs (the page
+    /// and its models) stays inside the picture's edges: a cropped picture cuts the page.
+    /// </summary>
     public static string? PageInView(ImageData desk, ImageData page)
     {
         if ((desk.Width, desk.Height) != (page.Width, page.Height)) return $"the window changed size from {desk.Width}x{desk.Height} to {page.Width}x{page.Height}";
-        var changed = new bool[page.Width * page.Height];
-        var count = 0;
-        for (var y = 0; y < page.Height; y++)
+        var (w, h) = (page.Width, page.Height);
+        var changed = new bool[w * h];
+        var lit = new bool[w * h];
+        for (var y = 0; y < h; y++)
         {
-            for (var x = 0; x < page.Width; x++)
+            for (var x = 0; x < w; x++)
             {
                 var i = y * page.Stride + x * 4;
                 var d = Math.Abs(desk.Rgba[i] - page.Rgba[i]) + Math.Abs(desk.Rgba[i + 1] - page.Rgba[i + 1]) + Math.Abs(desk.Rgba[i + 2] - page.Rgba[i + 2]);
-                if (d <= ChangedSum) continue;
-                changed[y * page.Width + x] = true;
-                count++;
+                changed[y * w + x] = d > ChangedSum;
+                lit[y * w + x] = desk.Rgba[i] + desk.Rgba[i + 1] + desk.Rgba[i + 2] > 30;
             }
         }
-        var share = count / (double)changed.Length;
-        if (share < PageShare) return $"the page is not in view: {share:P0} of the window differs from the empty desk";
-        var columns = Enumerable.Range(0, page.Width).Where(x => Enumerable.Range(0, page.Height).Count(y => changed[y * page.Width + x]) > LineShare * page.Height).ToList();
-        var rows = Enumerable.Range(0, page.Height).Where(y => Enumerable.Range(0, page.Width).Count(x => changed[y * page.Width + x]) > LineShare * page.Width).ToList();
+        var pictureRows = Lines(h, w, (y, x) => lit[y * w + x], PictureShare);
+        var pictureColumns = Lines(w, h, (x, y) => lit[y * w + x], PictureShare);
+        if (pictureRows.Count == 0 || pictureColumns.Count == 0) return "no camera picture: the empty desk is black";
+        var (top, bottom, left, right) = (pictureRows[0], pictureRows[^1], pictureColumns[0], pictureColumns[^1]);
+        var inPicture = 0;
+        for (var y = top; y <= bottom; y++)
+            for (var x = left; x <= right; x++)
+                if (changed[y * w + x]) inPicture++;
+        var share = inPicture / (double)((bottom - top + 1) * (right - left + 1));
+        if (share < PageShare) return $"the page is not in view: {share:P0} of the camera picture differs from the empty desk";
+        var rows = Lines(h, w, (y, x) => changed[y * w + x], LineShare);
+        var columns = Lines(w, h, (x, y) => changed[y * w + x], LineShare);
+        if (rows.Count == 0 || columns.Count == 0) return null; // spread too thin to have edges
         var cut = new List<string>();
-        if (columns.Count > 0 && columns[0] <= 1) cut.Add("left");
-        if (columns.Count > 0 && columns[^1] >= page.Width - 2) cut.Add("right");
-        if (rows.Count > 0 && rows[0] <= 1) cut.Add("top");
-        if (rows.Count > 0 && rows[^1] >= page.Height - 2) cut.Add("bottom");
-        return cut.Count == 0 ? null : $"the page runs past the window's {string.Join(" and ", cut)} edge (not all of it is in view)";
+        if (columns[0] <= left + 1) cut.Add("left");
+        if (columns[^1] >= right - 1) cut.Add("right");
+        if (rows[0] <= top + 1) cut.Add("top");
+        if (rows[^1] >= bottom - 1) cut.Add("bottom");
+        return cut.Count == 0 ? null : $"the page runs past the {string.Join(" and ", cut)} edge of the camera picture (not all of it is in view)";
     }
+
+    /// <summary>The indices of the lines (rows or columns) where more than <paramref name="share"/> of the cells pick.</summary>
+    private static List<int> Lines(int count, int length, Func<int, int, bool> pick, double share) =>
+        Enumerable.Range(0, count).Where(i => Enumerable.Range(0, length).Count(j => pick(i, j)) > share * length).ToList();
 
     public static string? Faded(ImageData before, IReadOnlyList<ImageData> during)
     {
