@@ -66,6 +66,19 @@ public sealed class WebRequesterTests : IClassFixture<ScriptedServer>, IDisposab
     }
 
     [Theory]
+    [InlineData("hop/2", true)]
+    [InlineData("relative/deeper/start", true)]
+    [InlineData("elsewhere", false)]
+    public async Task A_requester_held_to_a_base_follows_redirects_only_inside_it(string path, bool followed)
+    {
+        using var held = new WebRequester(new WebRequestSettings { MaxRedirects = 3, RedirectsWithin = new Uri(At("")) });
+        var op = await Finished(held.Head(At(path)));
+
+        Assert.Equal(followed ? WebErrorKind.None : WebErrorKind.ProtocolError, op.Error);
+        if (!followed) Assert.Contains("Redirect leaves", op.ErrorText);
+    }
+
+    [Theory]
     [InlineData(404)]
     [InlineData(403)]
     [InlineData(500)]

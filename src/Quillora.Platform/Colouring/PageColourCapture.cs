@@ -39,6 +39,7 @@ public sealed class PageColourCapture
     private readonly bool[] _inkCore;
     private readonly bool[] _solidInk;
     private readonly float[] _printedDarkness;
+    private readonly int[] _inkIndices, _coreIndices;
     private readonly double _referenceSharpness;
     private readonly ImageData _straight;
 
@@ -63,9 +64,16 @@ public sealed class PageColourCapture
         small.GetArray(out byte[] levels);
         _solidInk = levels.Select(v => v < SolidInkLevel).ToArray();
         _printedDarkness = levels.Select(v => 1f - v / 255f).ToArray();
+        _inkIndices = Enumerable.Range(0, _ink.Length).Where(i => _ink[i]).ToArray();
+        _coreIndices = Enumerable.Range(0, _ink.Length).Where(i => _inkCore[i]).ToArray();
         _referenceSharpness = EdgeStrength(small, null);
         _straight = new ImageData(Width, Height);
+        var n = Width * Height;
+        (_weight, _weighted, _weightSum, _colourSum) = (new float[n], new float[n * 3], new float[n], new float[n * 3]);
     }
+
+    // Work planes of the line filling, kept between captures: a capture runs ten times a second.
+    private readonly float[] _weight, _weighted, _weightSum, _colourSum;
 
     /// <summary>Width of the straightened page.</summary>
     public int Width { get; }
@@ -100,6 +108,7 @@ public sealed class PageColourCapture
         var output = picture.Rgba;
         var balanced = new float[count * 3];
         var observed = new float[count];
+        float gainR = 1f / (float)Math.Max(1.0, white[0]), gainG = 1f / (float)Math.Max(1.0, white[1]), gainB = 1f / (float)Math.Max(1.0, white[2]);
         for (var i = 0; i < count; i++)
         {
             if (rgba[i * 4 + 3] == 0)
@@ -110,7 +119,9 @@ public sealed class PageColourCapture
             // Paper white is the reference of each channel: it takes out the light's colour and level alike. The
             // ink is not used as a black level: a printed line is thinner than a straightened pixel, so it never
             // shows its true black and would darken every colour.
-            for (var c = 0; c < 3; c++) balanced[i * 3 + c] = (float)Math.Clamp(rgba[i * 4 + c] / Math.Max(1.0, white[c]), 0, 1);
+            balanced[i * 3] = MathF.Min(1f, rgba[i * 4] * gainR);
+            balanced[i * 3 + 1] = MathF.Min(1f, rgba[i * 4 + 1] * gainG);
+            balanced[i * 3 + 2] = MathF.Min(1f, rgba[i * 4 + 2] * gainB);
             observed[i] = Luma(balanced, i);
         }
         var sharpness = _referenceSharpness <= 0 ? 1 : SharpnessOf(balanced, rgba) / _referenceSharpness;
@@ -120,9 +131,9 @@ public sealed class PageColourCapture
         // line under a hand or a sleeve is as light as its surroundings.
         var inkSeen = 0;
         var agreeing = 0;
-        for (var i = 0; i < count; i++)
+        foreach (var i in _coreIndices)
         {
-            if (!_inkCore[i] || rgba[i * 4 + 3] == 0) continue;
+            if (rgba[i * 4 + 3] == 0) continue;
             inkSeen++;
             if (Luma(balanced, i) - observed[i] >= LineContrastShare * _printedDarkness[i]) agreeing++;
         }
@@ -202,36 +213,48 @@ public sealed class PageColourCapture
     private void FillLines(float[] balanced, byte[] rgba)
     {
         var count = Width * Height;
-        // One plane per channel, weighted by whether the pixel is usable paper (normalised convolution).
-        var planes = new float[4][];
-        for (var k = 0; k < 4; k++) planes[k] = new float[count];
+        // Normalised convolution: the usable paper's colours and its weight, summed over a box, divided.
+        Array.Clear(_weight);
+        Array.Clear(_weighted);
+        var pending = 0;
         for (var i = 0; i < count; i++)
         {
-            var usable = !_ink[i] && rgba[i * 4 + 3] != 0;
-            if (!usable) continue;
-            planes[0][i] = 1f;
-            for (var c = 0; c < 3; c++) planes[c + 1][i] = balanced[i * 3 + c];
-        }
-        var sums = new float[4][];
-        for (var k = 0; k < 4; k++) sums[k] = new float[count];
-        var filled = new bool[count];
-        foreach (var size in new[] { 5, 11, 25 })
-        {
-            for (var k = 0; k < 4; k++)
+            if (_ink[i])
             {
-                using var source = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, planes[k]);
-                using var sum = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, sums[k]);
-                Cv2.BoxFilter(source, sum, MatType.CV_32FC1, new Size(size, size), null, false);
+                pending++;
+                continue;
             }
-            for (var i = 0; i < count; i++)
+            if (rgba[i * 4 + 3] == 0) continue;
+            _weight[i] = 1f;
+            _weighted[i * 3] = balanced[i * 3];
+            _weighted[i * 3 + 1] = balanced[i * 3 + 1];
+            _weighted[i * 3 + 2] = balanced[i * 3 + 2];
+        }
+        var filled = new bool[count];
+        using var weight = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, _weight);
+        using var weighted = Mat.FromPixelData(Height, Width, MatType.CV_32FC3, _weighted);
+        using var weightSum = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, _weightSum);
+        using var colourSum = Mat.FromPixelData(Height, Width, MatType.CV_32FC3, _colourSum);
+        foreach (var size in FillBoxes)
+        {
+            if (pending == 0) break;
+            Cv2.BoxFilter(weight, weightSum, MatType.CV_32FC1, new Size(size, size), null, false);
+            Cv2.BoxFilter(weighted, colourSum, MatType.CV_32FC3, new Size(size, size), null, false);
+            foreach (var i in _inkIndices)
             {
-                var weight = sums[0][i];
-                if (!_ink[i] || filled[i] || weight < 0.5f) continue;
-                for (var c = 0; c < 3; c++) balanced[i * 3 + c] = sums[c + 1][i] / weight;
+                var w = _weightSum[i];
+                if (filled[i] || w < 0.5f) continue;
+                balanced[i * 3] = _colourSum[i * 3] / w;
+                balanced[i * 3 + 1] = _colourSum[i * 3 + 1] / w;
+                balanced[i * 3 + 2] = _colourSum[i * 3 + 2] / w;
                 filled[i] = true;
+                pending--;
             }
         }
     }
+
+    // Box sides for filling lines: most lines close at the first; thick ones and letters need the wider ones.
+    private static readonly int[] FillBoxes = [5, 11, 25];
 
     /// <summary>Edge strength of the balanced page (so that dim light does not read as blur), inside the frame only.</summary>
     private double SharpnessOf(float[] balanced, byte[] rgba)

@@ -97,6 +97,7 @@ public sealed class CameraFeed : IDisposable
         }
         _source = source;
         _openedSize = (source.Width, source.Height);
+        if (source is VirtualDeskCamera desk) desk.Announce = text => _engine.Log.Info(text);
         _engine.Log.Info($"camera \"{source.Description}\" started ({source.Width}x{source.Height})");
         return true;
     }

@@ -157,6 +157,9 @@ public sealed class VirtualDeskCamera : ICameraSource
     /// <summary>The crayons of the shown page (colour laid with them stays with the page until cleared), or null without a page.</summary>
     public PageCrayons? Crayons => PageIndex is { } p ? CrayonsOf(p) : null;
 
+    /// <summary>Tells the user what the desk's keys did (the crayon or brush picked); set by the camera feed to the log.</summary>
+    public Action<string>? Announce { get; set; }
+
     /// <summary>The crayon the mouse paints with (an index of <see cref="CrayonBox.Colours"/>).</summary>
     public int CrayonIndex { get; set; }
 

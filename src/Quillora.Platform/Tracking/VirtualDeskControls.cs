@@ -62,8 +62,12 @@ public static class VirtualDeskControls
     /// <summary>The crayon keys; true while painting, when the mouse paints instead of moving the page.</summary>
     private static bool Crayons(InputState input, ScreenSettings screen, VirtualDeskCamera desk)
     {
-        if (input.KeyPressed(Key.C)) desk.CrayonIndex = (desk.CrayonIndex + 1) % CrayonBox.Colours.Count;
-        if (input.KeyPressed(Key.B)) desk.BrushIndex = (desk.BrushIndex + 1) % CrayonBox.BrushRadii.Count;
+        if (input.KeyPressed(Key.C) || input.KeyPressed(Key.B))
+        {
+            if (input.KeyPressed(Key.C)) desk.CrayonIndex = (desk.CrayonIndex + 1) % CrayonBox.Colours.Count;
+            if (input.KeyPressed(Key.B)) desk.BrushIndex = (desk.BrushIndex + 1) % CrayonBox.BrushRadii.Count;
+            desk.Announce?.Invoke($"crayon {CrayonBox.Colours[desk.CrayonIndex].Name}, brush {desk.BrushIndex + 1} of {CrayonBox.BrushRadii.Count} (hold P to paint, F to fill)");
+        }
         var colour = CrayonBox.Colours[desk.CrayonIndex].Colour;
         if (input.KeyPressed(Key.F) && PointerOnPage(desk, input, screen) is { } fillAt && desk.Crayons is { } box)
         {

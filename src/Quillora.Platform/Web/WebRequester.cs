@@ -133,6 +133,8 @@ public sealed class WebRequester : IDisposable
             var next = location.IsAbsoluteUri ? location : new Uri(current, location);
             if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
                 throw new WebFailure(WebErrorKind.ProtocolError, $"Redirect to a non-web address ({next.Scheme})", trace.ToResponse());
+            if (Settings.RedirectsWithin is { } within && !IsUnder(next, within))
+                throw new WebFailure(WebErrorKind.ProtocolError, $"Redirect leaves {within.GetLeftPart(UriPartial.Authority)} ({next.GetLeftPart(UriPartial.Authority)})", trace.ToResponse());
             current = next;
         }
     }
@@ -234,6 +236,12 @@ public sealed class WebRequester : IDisposable
 
     private static bool IsHeadRefused(HttpStatusCode code) =>
         code is HttpStatusCode.MethodNotAllowed or HttpStatusCode.NotImplemented;
+
+    private static bool IsUnder(Uri address, Uri within) =>
+        string.Equals(address.Scheme, within.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(address.IdnHost, within.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && address.Port == within.Port
+        && address.AbsolutePath.StartsWith(within.AbsolutePath, StringComparison.Ordinal);
 
     private static bool IsRedirect(HttpStatusCode code) =>
         code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther

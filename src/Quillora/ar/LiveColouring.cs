@@ -86,28 +86,42 @@ public class LiveColouring : Component
         Log.Info($"colouring of {_target.EffectiveName} started again");
     }
 
-    /// <summary>Makes the capture and the figures' skins once the reference and the models are there; false until then.</summary>
+    /// <summary>Makes the capture once the page's reference is there, and the figures' skins as their models appear; false until then.</summary>
     private bool Prepare()
     {
-        if (_capture is not null) return true;
-        if (_target!.LoadReference() is not { } reference) return false;
-        var figures = new List<(SceneObject, Vector4)>();
-        for (var i = 0; i < Math.Min(FigureNames.Count, FigureRegions.Count); i++)
+        if (_capture is null)
         {
-            var figure = Owner.SelfAndDescendants().FirstOrDefault(o => o.Name == FigureNames[i] && o.FindFirstBelow<MeshHolder>() is not null);
-            // The models arrive with the page's assets: wait for all of them, so none stays uncoloured.
-            if (figure is null) return false;
-            figures.Add((figure, FigureRegions[i]));
+            if (_target!.LoadReference() is not { } reference) return false;
+            _capture = new PageColourCapture(reference);
+            if (_store!.Load(PackName, _target.EffectiveName) is { } kept && kept.Width == _capture.Width && kept.Height == _capture.Height) _lastGood = kept;
         }
-        _capture = new PageColourCapture(reference);
-        foreach (var (figure, region) in figures) _skins.Add(new FigureSkin(figure, region, _capture));
-        if (_store!.Load(PackName, _target.EffectiveName) is { } kept && kept.Width == _capture.Width && kept.Height == _capture.Height)
-        {
-            _lastGood = kept;
-            foreach (var skin in _skins) skin.Apply(new PageColours(kept, new CaptureQuality(1, 1, 1, 255, 255)));
-        }
+        // Looked for twice a second: cheap, and an animal shown by a button is dressed before a child notices.
+        if (Engine.Clock.FrameCount % 30 == 0 || _skins.Count == 0) FindFigures();
         return true;
     }
+
+    /// <summary>
+    /// Dresses the figures whose models have appeared: models arrive with the page's assets, and an animal a button
+    /// shows may appear only later. A drawing with no model (scenery beside the animals) simply finds none.
+    /// </summary>
+    private void FindFigures()
+    {
+        for (var i = 0; i < Math.Min(FigureNames.Count, FigureRegions.Count); i++)
+        {
+            if (_skinned.Contains(i)) continue;
+            var figure = Owner.SelfAndDescendants().FirstOrDefault(o => o.Name == FigureNames[i] && o.FindAllBelow<MeshHolder>(includeInactive: true).Any());
+            if (figure is null) continue;
+            var skin = new FigureSkin(figure, FigureRegions[i], _capture!);
+            _skins.Add(skin);
+            _skinned.Add(i);
+            if (_lastGood is { } kept) skin.Apply(new PageColours(kept, KeptQuality));
+        }
+    }
+
+    private readonly HashSet<int> _skinned = new();
+
+    // Stored colours were judged when they were taken.
+    private static readonly CaptureQuality KeptQuality = new(1, 1, 1, 255, 255);
 
     private void Show(PageColours colours)
     {

@@ -32,6 +32,8 @@ public sealed class ScriptedServer : IAsyncLifetime
             return Results.Text("arrived");
         });
         _app.MapMethods("/loop", ["GET", "HEAD"], () => Results.Redirect("/loop"));
+        // Another origin: the same server under another name for the host, so a client held to one base refuses it.
+        _app.MapMethods("/elsewhere", ["GET", "HEAD"], (HttpRequest request) => Results.Redirect($"http://localhost:{request.Host.Port}/hop/0"));
         _app.MapMethods("/relative/deeper/start", ["GET", "HEAD"], () => Results.Redirect("../../hop/0"));
         _app.MapMethods("/to-ftp", ["GET", "HEAD"], () => Results.Redirect("ftp://127.0.0.1/file"));
         _app.MapMethods("/status/{code:int}", ["GET", "HEAD"], (int code) => Results.Text("error body " + code, statusCode: code));
