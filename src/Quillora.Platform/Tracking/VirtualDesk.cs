@@ -219,7 +219,7 @@ public sealed class VirtualDesk : IDisposable
 
         Cv2.Line(canvas, centre, new Point(centre.X + palmWidth / 3, Height + palmWidth), SkinShade, (int)(palmWidth * 0.8), LineTypes.AntiAlias);
         Cv2.FillConvexPoly(canvas, palm, SkinColour, LineTypes.AntiAlias);
-        Cv2.Ellipse(canvas, centre, new Size(palmWidth * 0.6, palmWidth * 0.55), 0, 0, 360, SkinColour, -1, LineTypes.AntiAlias);
+        Cv2.Ellipse(canvas, centre, new Size(palmWidth * 0.5, palmWidth * 0.55), 0, 0, 360, SkinColour, -1, LineTypes.AntiAlias);
         var fingerLength = palmWidth * 0.7;
         for (var f = 0; f < 4; f++)
         {
@@ -228,7 +228,9 @@ public sealed class VirtualDesk : IDisposable
             var tip = new Point(root.X + (int)(Math.Cos(angle) * fingerLength * -0.3), root.Y + (int)(Math.Sin(angle) * fingerLength));
             Cv2.Line(canvas, root, tip, SkinColour, Math.Max(3, palmWidth / 6), LineTypes.AntiAlias);
         }
-        Cv2.Line(canvas, new Point(centre.X - palmWidth / 2, centre.Y), new Point(centre.X - palmWidth, centre.Y - palmWidth / 4), SkinColour, Math.Max(3, palmWidth / 5), LineTypes.AntiAlias);
+        // The thumb folds down towards the wrist inside the palm's margin: stretched sideways it lay on the
+        // neighbouring button of a row and pressed that one too.
+        Cv2.Line(canvas, new Point(centre.X - palmWidth * 7 / 20, centre.Y), new Point(centre.X - palmWidth * 9 / 20, centre.Y + palmWidth * 7 / 20), SkinColour, Math.Max(3, palmWidth / 5), LineTypes.AntiAlias);
     }
 
     /// <summary>Releases the desk's pictures.</summary>

@@ -14,8 +14,14 @@ public sealed class VirtualDeskCamera : ICameraSource
     private int? _page = 0;
     private bool _showCard;
     private string? _covered;
-    private DeskPose _pose = DeskPose.Default;
+    private DeskPose _pose = HeldOverBook;
     private double _fieldOfView = PageRecognizer.DefaultVerticalFieldOfViewDegrees;
+
+    /// <summary>
+    /// Where the desk holds the page until moved: the whole page in view with a margin, its top edge tilted 35° away,
+    /// as a child holds a camera over an open book, so the figures are seen standing on the page.
+    /// </summary>
+    public static DeskPose HeldOverBook => new(0, -0.15, 0.5, TiltX: -35);
 
     /// <summary>A desk of the default frame size; the seed fixes its look and noise.</summary>
     public VirtualDeskCamera(int width = VirtualDesk.DefaultWidth, int height = VirtualDesk.DefaultHeight, int seed = 1)
