@@ -14,9 +14,6 @@ internal static class TourPictures
     // A column or row belongs to the page when this share of it differs from the empty desk.
     private const double LineShare = 0.2;
 
-    // A row or column of the window belongs to the camera picture when this share of it is not black: the picture
-    // (the empty desk) has no black, while bars beside a fitted picture are black between the controls drawn on them.
-    private const double PictureShare = 0.95;
 
     /// <summary>
     /// The page shot differs from the empty desk over a good part of the camera picture, and what differs (the page
@@ -38,10 +35,7 @@ internal static class TourPictures
                 lit[y * w + x] = desk.Rgba[i] + desk.Rgba[i + 1] + desk.Rgba[i + 2] > 30;
             }
         }
-        var pictureRows = Lines(h, w, (y, x) => lit[y * w + x], PictureShare);
-        var pictureColumns = Lines(w, h, (x, y) => lit[y * w + x], PictureShare);
-        if (pictureRows.Count == 0 || pictureColumns.Count == 0) return "no camera picture: the empty desk is black";
-        var (top, bottom, left, right) = (pictureRows[0], pictureRows[^1], pictureColumns[0], pictureColumns[^1]);
+        if (Picture(lit, w, h) is not var (top, bottom, left, right)) return "no camera picture: the middle of the empty desk is black";
         var inPicture = 0;
         for (var y = top; y <= bottom; y++)
             for (var x = left; x <= right; x++)
@@ -57,6 +51,34 @@ internal static class TourPictures
         if (rows[0] <= top + 1) cut.Add("top");
         if (rows[^1] >= bottom - 1) cut.Add("bottom");
         return cut.Count == 0 ? null : $"the page runs past the {string.Join(" and ", cut)} edge of the camera picture (not all of it is in view)";
+    }
+
+    /// <summary>
+    /// The camera picture's rectangle (top, bottom, left, right): the lit pixels reached from the window's middle. The
+    /// empty desk has no black, while bars beside a fitted picture are black around the controls drawn on them.
+    /// </summary>
+    private static (int Top, int Bottom, int Left, int Right)? Picture(bool[] lit, int w, int h)
+    {
+        var start = h / 2 * w + w / 2;
+        if (!lit[start]) return null;
+        var seen = new bool[lit.Length];
+        var queue = new Queue<int>([start]);
+        seen[start] = true;
+        var (top, bottom, left, right) = (h, 0, w, 0);
+        while (queue.TryDequeue(out var p))
+        {
+            var (x, y) = (p % w, p / w);
+            (top, bottom, left, right) = (Math.Min(top, y), Math.Max(bottom, y), Math.Min(left, x), Math.Max(right, x));
+            foreach (var (nx, ny) in new[] { (x - 1, y), (x + 1, y), (x, y - 1), (x, y + 1) })
+            {
+                if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                var n = ny * w + nx;
+                if (seen[n] || !lit[n]) continue;
+                seen[n] = true;
+                queue.Enqueue(n);
+            }
+        }
+        return (top, bottom, left, right);
     }
 
     /// <summary>The indices of the lines (rows or columns) where more than <paramref name="share"/> of the cells pick.</summary>

@@ -206,8 +206,9 @@ internal sealed class TourScript
         Wait("wait-log", "Status: VR Mode Active", SignSeconds);
         Shot(2, "vr", TourShotKind.Stereo);
         Line(0, "expect-shown StereoViewDivider/Line");
+        // In VR the screen-space controls are hidden; Escape, the platform's back key, leaves VR.
         Step(at, "vr out");
-        Line(0.2, "click VRButton");
+        Line(0.2, "key escape");
         for (var i = 1; i <= 5; i++) Shot(0.25, $"fade-out-{i}", TourShotKind.Fade);
         Wait("wait-log", "Status: AR Mode Active", SignSeconds);
         Shot(2, "after-vr", TourShotKind.Portrait);
