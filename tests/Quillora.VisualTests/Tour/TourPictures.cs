@@ -85,12 +85,29 @@ internal static class TourPictures
     private static List<int> Lines(int count, int length, Func<int, int, bool> pick, double share) =>
         Enumerable.Range(0, count).Where(i => Enumerable.Range(0, length).Count(j => pick(i, j)) > share * length).ToList();
 
-    public static string? Faded(ImageData before, IReadOnlyList<ImageData> during)
+    /// <summary>
+    /// A fade darkens the view: the darkest picture taken during the toggle is less than half as bright, over the camera
+    /// picture of the nearest reference of its layout (the AR view before or after, the stereo view), as that reference.
+    /// Controls drawn over the view stay lit through a fade, so only the picture counts.
+    /// </summary>
+    public static string? Faded(IReadOnlyList<(ImageData Picture, int Order)> references, IReadOnlyList<(ImageData Picture, int Order)> during)
     {
         if (during.Count == 0) return "no picture was taken during the fade";
-        var reference = Brightness(before);
-        var darkest = during.Min(Brightness);
-        return darkest < 0.5 * reference ? null : $"no fade: the darkest picture after the toggle is {darkest / Math.Max(1, reference):P0} as bright as before it";
+        var darkest = double.MaxValue;
+        foreach (var (picture, order) in during)
+        {
+            var reference = references.Where(r => (r.Picture.Width, r.Picture.Height) == (picture.Width, picture.Height))
+                .OrderBy(r => Math.Abs(r.Order - order)).Select(r => r.Picture).FirstOrDefault();
+            if (reference is null) continue;
+            var (w, h) = (reference.Width, reference.Height);
+            var lit = new bool[w * h];
+            for (var i = 0; i < lit.Length; i++) lit[i] = reference.Rgba[i * 4] + reference.Rgba[i * 4 + 1] + reference.Rgba[i * 4 + 2] > 30;
+            if (Picture(lit, w, h) is not var (top, bottom, left, right)) continue;
+            var before = Brightness(reference, top, bottom, left, right);
+            darkest = Math.Min(darkest, Brightness(picture, top, bottom, left, right) / Math.Max(1, before));
+        }
+        if (darkest == double.MaxValue) return "no picture of the fade matches a view before or after it";
+        return darkest < 0.5 ? null : $"no fade: the darkest picture after the toggle is {darkest:P0} as bright as the view";
     }
 
     public static string? Stereo(ImageData shot)
@@ -113,15 +130,17 @@ internal static class TourPictures
     public static string? Portrait(ImageData shot) =>
         (shot.Width, shot.Height) == (540, 960) ? null : $"the window is {shot.Width}x{shot.Height} after VR, not the 540x960 portrait";
 
-    private static double Brightness(ImageData image)
+    private static double Brightness(ImageData image, int top, int bottom, int left, int right)
     {
         long sum = 0;
-        for (var y = 0; y < image.Height; y += 2)
-            for (var x = 0; x < image.Width; x += 2)
+        var count = 0;
+        for (var y = top; y <= bottom; y += 2)
+            for (var x = left; x <= right; x += 2)
             {
                 var i = y * image.Stride + x * 4;
                 sum += image.Rgba[i] + image.Rgba[i + 1] + image.Rgba[i + 2];
+                count++;
             }
-        return sum / (3.0 * ((image.Height + 1) / 2) * ((image.Width + 1) / 2));
+        return sum / (3.0 * Math.Max(1, count));
     }
 }

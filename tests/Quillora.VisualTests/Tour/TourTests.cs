@@ -75,23 +75,11 @@ public sealed class TourTests
         {
             if (File.Exists(shot.File)) pictures[shot] = ImageDecoder.Load(shot.File);
         }
-        ImageData? Picture(TourShot? shot) => shot is not null && pictures.TryGetValue(shot, out var p) ? p : null;
         string Name(TourShot shot) => $"{label} / {shot.Step}";
-
-        var desk = Picture(shots.FirstOrDefault(s => s.Kind == TourShotKind.Desk));
-        ImageData? reference = null;
-        var fades = new List<ImageData>();
-        TourShot? fadeStep = null;
+        var desk = shots.FirstOrDefault(s => s.Kind == TourShotKind.Desk) is { } d && pictures.TryGetValue(d, out var p) ? p : null;
         foreach (var shot in shots)
         {
-            var picture = Picture(shot);
-            if (shot.Kind != TourShotKind.Fade && fadeStep is not null)
-            {
-                if (reference is not null && Faded(reference, fades) is { } f) yield return $"{Name(fadeStep)}: {f}";
-                fades.Clear();
-                fadeStep = null;
-            }
-            if (picture is null)
+            if (!pictures.TryGetValue(shot, out var picture))
             {
                 yield return $"{Name(shot)}: no picture {Path.GetFileName(shot.File)} was taken";
                 continue;
@@ -104,16 +92,18 @@ public sealed class TourTests
                 _ => null,
             };
             if (failure is not null) yield return $"{Name(shot)}: {failure} ({Path.GetFileName(shot.File)})";
-            if (shot.Kind is TourShotKind.BeforeToggle or TourShotKind.Stereo) reference = picture;
-            if (shot.Kind == TourShotKind.Fade)
-            {
-                fades.Add(picture);
-                fadeStep = shot;
-            }
+        }
+
+        // Each toggle's row of fade pictures against the views around it.
+        var ordered = shots.Select((s, i) => (Shot: s, Order: i)).Where(x => pictures.ContainsKey(x.Shot)).ToList();
+        var references = ordered.Where(x => x.Shot.Kind is TourShotKind.BeforeToggle or TourShotKind.Stereo or TourShotKind.Portrait)
+            .Select(x => (pictures[x.Shot], x.Order)).ToList();
+        foreach (var row in ordered.Where(x => x.Shot.Kind == TourShotKind.Fade).GroupBy(x => x.Shot.Step))
+        {
+            if (TourPictures.Faded(references, row.Select(x => (pictures[x.Shot], x.Order)).ToList()) is { } f)
+                yield return $"{label} / {row.Key}: {f}";
         }
     }
-
-    private static string? Faded(ImageData reference, List<ImageData> fades) => TourPictures.Faded(reference, fades);
 
     private static string Tail(string text) => text.Length <= 2000 ? text : text[^2000..];
 }
