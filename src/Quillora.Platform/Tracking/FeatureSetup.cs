@@ -8,8 +8,11 @@ namespace Quillora.Platform.Tracking;
 /// </summary>
 public sealed class FeatureSetup : IDisposable
 {
-    /// <summary>Keypoints kept per camera frame: enough for a page filling 15 % of the frame, few enough for one core.</summary>
-    public const int FrameFeatureCount = 800;
+    /// <summary>
+    /// Keypoints kept per camera frame: enough that a page filling a tenth of the frame gets some even beside a checked
+    /// tablecloth or a busy poster, whose sharp corners are the strongest in the picture; 800 left such pages with none.
+    /// </summary>
+    public const int FrameFeatureCount = 1200;
 
     /// <summary>Keypoints kept per reference image at its working size.</summary>
     public const int ReferenceFeatureCount = 1000;
