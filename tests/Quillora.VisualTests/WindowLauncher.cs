@@ -28,7 +28,9 @@ internal static class WindowLauncher
     {
         var start = new ProcessStartInfo("xvfb-run")
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? VisualHost.RepositoryRoot(),
         };
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}", "dotnet", program }.Concat(arguments))
