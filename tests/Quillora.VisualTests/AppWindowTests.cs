@@ -10,31 +10,23 @@ namespace Quillora.VisualTests;
 /// </summary>
 public sealed class AppWindowTests : IDisposable
 {
-    /// <summary>Longest real time the app may take: the 8 s run plus start-up.</summary>
-    private static readonly TimeSpan AppTimeout = TimeSpan.FromMinutes(2);
-
     private readonly string _folder = Directory.CreateTempSubdirectory("quillora-app-").FullName;
 
+    /// <summary>Runs the app until its script quits (or 8 s without one), saving its picture at the end.</summary>
     private (string[] Log, ImageData Shot) RunApp(string? script)
     {
         var shot = Path.Combine(_folder, "shot.png");
         var log = Path.Combine(_folder, "app.log");
-        var args = new List<string> { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll"),
-            "--data-dir", Path.Combine(_folder, "data"), "--log", log, "--quit-after", "8", "--screenshot", shot };
+        // A script ends the run itself; the limit only stops a run whose script went wrong.
+        var args = new List<string> { "--data-dir", Path.Combine(_folder, "data"), "--log", log, "--quit-after", script is null ? "8" : "90", "--screenshot", shot };
         if (script is not null)
         {
             var path = Path.Combine(_folder, "script.txt");
             File.WriteAllText(path, script);
             args.AddRange(new[] { "--script", path });
         }
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(AppTimeout), "the app did not end");
-        Assert.True(process.ExitCode == 0, $"the app failed ({process.ExitCode}): {output.Result} {errors.Result}");
-        Assert.True(File.Exists(shot), "no screenshot was saved: " + output.Result);
+        var output = WindowLauncher.Run(WindowLauncher.DesktopApp, args);
+        Assert.True(File.Exists(shot), "no screenshot was saved: " + output);
         return (File.ReadAllLines(log), ImageDecoder.Load(shot));
     }
 
@@ -47,9 +39,12 @@ public sealed class AppWindowTests : IDisposable
     private static bool ButtonBlue(byte r, byte g, byte b) => Near(r, g, b, 0x3D, 0x9B, 0xFF);
 
     [Fact]
-    public void After_8_s_the_window_shows_the_language_choice()
+    public void After_the_splash_the_window_shows_the_language_choice()
     {
-        var (log, shot) = RunApp(null);
+        var (log, shot) = RunApp("""
+            at 0 wait-scene ChooseLanguage 30
+            at 1 quit
+            """);
         Assert.True(Line(log, "info", "scene \"Splash\" is active"));
         Assert.True(Line(log, "info", "scene \"ChooseLanguage\" is active"));
         Assert.Equal((540, 960), (shot.Width, shot.Height));
@@ -60,8 +55,11 @@ public sealed class AppWindowTests : IDisposable
     public void Clicking_English_reaches_the_warning_in_English()
     {
         var (log, shot) = RunApp("""
-            at 4 click-text English
-            at 6.5 expect-text Ask a grown-up
+            at 0 wait-scene ChooseLanguage 30
+            at 0.5 click-text English
+            at 0 wait-scene Warning 30
+            at 1 expect-text Ask a grown-up
+            at 1.5 quit
             """);
         Assert.True(Line(log, "info", "scene \"ChooseLanguage\" is active"));
         Assert.True(Line(log, "info", "scene \"Warning\" is active"));
@@ -73,8 +71,11 @@ public sealed class AppWindowTests : IDisposable
     public void Clicking_Arabic_shows_the_note_right_aligned_on_the_card()
     {
         var (log, shot) = RunApp("""
-            at 4 click-text العربية
-            at 6.5 expect-text اطلب من شخص كبير
+            at 0 wait-scene ChooseLanguage 30
+            at 0.5 click-text العربية
+            at 0 wait-scene Warning 30
+            at 1 expect-text اطلب من شخص كبير
+            at 1.5 quit
             """);
         Assert.True(Line(log, "info", "scene \"Warning\" is active"));
         Assert.True(Line(log, "info", "expect-text \"اطلب من شخص كبير\" found"));

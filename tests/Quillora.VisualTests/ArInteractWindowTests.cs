@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillora.Platform.Media;
 using static Quillora.VisualTests.VisualHost;
 
@@ -10,9 +9,6 @@ namespace Quillora.VisualTests;
 /// </summary>
 public sealed class ArInteractWindowTests : IDisposable
 {
-    /// <summary>Longest real time the app may take for a run of a few seconds plus start-up.</summary>
-    private static readonly TimeSpan AppTimeout = TimeSpan.FromMinutes(2);
-
     private readonly string _folder = Directory.CreateTempSubdirectory("quillora-arinteract-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, true);
@@ -21,11 +17,14 @@ public sealed class ArInteractWindowTests : IDisposable
     public void The_toggle_shows_two_eye_views_of_the_live_camera_image_side_by_side()
     {
         var arShot = Path.Combine(_folder, "ar.png");
-        var (log, shot) = RunApp("ArStereoDemo", 5, $"""
-            at 2 screenshot {arShot}
-            at 2.5 click VRButton
+        var (log, shot) = RunApp("ArStereoDemo", $"""
+            at 0 wait-log "Status: Ready!" 30
+            at 0.5 screenshot {arShot}
+            at 1 click VRButton
+            at 0 wait-log "Status: VR Mode Active" 10
+            at 2.5 quit
             """);
-        // The button fades through black (1.5 s) and switches behind the opaque mask; the shot at 5 s sees the eyes.
+        // The button fades through black (1.5 s) and switches behind the opaque mask; the shot 2.5 s after the switch sees the eyes.
         var ar = ImageDecoder.Load(arShot);
         Assert.Contains(log, l => l.EndsWith(" info Status: VR Mode Active", StringComparison.Ordinal));
         Assert.Equal((960, 540), (shot.Width, shot.Height));
@@ -47,9 +46,12 @@ public sealed class ArInteractWindowTests : IDisposable
     [Fact]
     public void In_the_information_scene_a_4_s_gaze_on_region_3_opens_its_panel()
     {
-        var (log, _) = RunApp("InfoScene", 7, """
+        var (log, _) = RunApp("InfoScene", """
+            at 0 wait-scene InfoScene 30
             at 1.5 pointer 270 500
-            at 6.5 expect-text 3. The body
+            at 0 wait-text "3. The body" 20
+            at 0 expect-text 3. The body
+            at 0.3 quit
             """);
         Assert.Contains(log, l => l.EndsWith(" info Done", StringComparison.Ordinal));
         Assert.Contains(log, l => l.EndsWith(" info expect-text \"3. The body\" found", StringComparison.Ordinal));
@@ -82,23 +84,16 @@ public sealed class ArInteractWindowTests : IDisposable
         return best;
     }
 
-    private (string[] Log, ImageData Shot) RunApp(string scene, double seconds, string script)
+    /// <summary>Runs the app on a scene until its script quits; the limit only stops a script gone wrong.</summary>
+    private (string[] Log, ImageData Shot) RunApp(string scene, string script)
     {
         var shot = Path.Combine(_folder, "shot.png");
         var log = Path.Combine(_folder, "app.log");
         var scriptPath = Path.Combine(_folder, "script.txt");
         File.WriteAllText(scriptPath, script);
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll"),
-                     "--data-dir", Path.Combine(_folder, "data"), "--log", log, "--scene", scene, "--script", scriptPath,
-                     "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(AppTimeout), "the app did not end");
-        Assert.True(process.ExitCode == 0, $"the app failed ({process.ExitCode}): {output.Result} {errors.Result}");
-        Assert.True(File.Exists(shot), "no screenshot was saved: " + output.Result);
+        var output = WindowLauncher.Run(WindowLauncher.DesktopApp, ["--data-dir", Path.Combine(_folder, "data"), "--log", log, "--scene", scene, "--script", scriptPath,
+            "--quit-after", "90", "--screenshot", shot]);
+        Assert.True(File.Exists(shot), "no screenshot was saved: " + output);
         return (File.ReadAllLines(log), ImageDecoder.Load(shot));
     }
 }

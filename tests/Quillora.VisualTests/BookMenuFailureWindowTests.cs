@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillora.ContentServer;
 using Quillora.Platform.Media;
 using static Quillora.VisualTests.VisualHost;
@@ -11,8 +10,6 @@ namespace Quillora.VisualTests;
 /// </summary>
 public sealed class BookMenuFailureWindowTests : IAsyncLifetime
 {
-    private static readonly TimeSpan AppTimeout = TimeSpan.FromMinutes(2);
-
     private readonly string _folder = Directory.CreateTempSubdirectory("quillora-bookmenu-failure-").FullName;
     private ContentServerHost? _server;
 
@@ -39,18 +36,10 @@ public sealed class BookMenuFailureWindowTests : IAsyncLifetime
         File.WriteAllText(script, $"at 2 click Lion\nat 2.5 expect-text mb\nat 3 click yessBt\nat 4.5 expect-text Download failed\n" +
             $"at 4.5 screenshot {failed}\nat 5 click Wind\nat 6 expect-text mb\nat 6 screenshot {next}\nat 6.5 quit\n");
         var log = Path.Combine(_folder, "app.log");
-        string[] args = ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll"),
-            "--scene", "BookMenu", "--content-url", _server!.BaseAddress.AbsoluteUri, "--data-dir", Path.Combine(_folder, "data"),
+        string[] args = ["--scene", "BookMenu", "--content-url", _server!.BaseAddress.AbsoluteUri, "--data-dir", Path.Combine(_folder, "data"),
             "--log", log, "--script", script];
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using (var process = Process.Start(start)!)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(AppTimeout);
-            await process.WaitForExitAsync(limit.Token);
-            Assert.True(process.ExitCode == 0, "the app failed: " + await output);
-        }
+        // The server answers on its own threads while this one waits for the app.
+        await Task.Run(() => WindowLauncher.Run(WindowLauncher.DesktopApp, args));
         var lines = File.ReadAllLines(log);
         Assert.True(File.Exists(failed) && File.Exists(next), "no screenshots: " + string.Join("\n", lines));
         Assert.Contains(lines, l => l.EndsWith("info expect-text \"Download failed\" found", StringComparison.Ordinal));

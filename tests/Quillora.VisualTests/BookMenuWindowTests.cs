@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillora.ContentServer;
 using Quillora.Platform.Media;
 using static Quillora.VisualTests.VisualHost;
@@ -13,8 +12,6 @@ public sealed class BookMenuWindowTests : IAsyncLifetime
 {
     /// <summary>Bytes per second the server sends: the Lion pack (about 4 MB) takes about 4 s.</summary>
     private const long SlowRate = 1_000_000;
-
-    private static readonly TimeSpan AppTimeout = TimeSpan.FromMinutes(2);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("quillora-bookmenu-").FullName;
     private ContentServerHost? _server;
@@ -33,21 +30,23 @@ public sealed class BookMenuWindowTests : IAsyncLifetime
     {
         var script = Path.Combine(_folder, "script.txt");
         var shot = Path.Combine(_folder, "shot.png");
-        File.WriteAllText(script, $"at 2 click Lion\nat 2.5 expect-text mb\nat 3 click yessBt\nat 4.5 expect-text %\nat 4.5 screenshot {shot}\nat 5 quit\n");
+        // The picture is taken a second after the first percentage shows, well before the 4 s download ends.
+        File.WriteAllText(script, $"""
+            at 0 wait-scene BookMenu 30
+            at 1 click Lion
+            at 0 wait-text mb 20
+            at 0 expect-text mb
+            at 0.3 click yessBt
+            at 0 wait-text % 20
+            at 0.3 expect-text %
+            at 1 screenshot {shot}
+            at 1.2 quit
+            """);
         var log = Path.Combine(_folder, "app.log");
-        string[] args = ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll"),
-            "--scene", "BookMenu", "--content-url", _server!.BaseAddress.AbsoluteUri, "--data-dir", Path.Combine(_folder, "data"),
+        string[] args = ["--scene", "BookMenu", "--content-url", _server!.BaseAddress.AbsoluteUri, "--data-dir", Path.Combine(_folder, "data"),
             "--log", log, "--script", script];
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using (var process = Process.Start(start)!)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(AppTimeout);
-            await process.WaitForExitAsync(limit.Token);
-            var text = await output;
-            Assert.True(process.ExitCode == 0, "the app failed: " + text);
-        }
+        // The server answers on its own threads while this one waits for the app.
+        await Task.Run(() => WindowLauncher.Run(WindowLauncher.DesktopApp, args));
         var lines = File.ReadAllLines(log);
         Assert.True(File.Exists(shot), "no screenshot: " + string.Join("\n", lines));
         Assert.Contains(lines, l => l.EndsWith("info expect-text \"mb\" found", StringComparison.Ordinal));

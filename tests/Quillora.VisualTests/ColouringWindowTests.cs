@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillora.Platform.Media;
 using static Quillora.VisualTests.VisualHost;
 
@@ -51,15 +50,8 @@ public sealed class ColouringWindowTests : IDisposable
         var log = Path.Combine(_folder, "app.log");
         var scriptPath = Path.Combine(_folder, "script.txt");
         File.WriteAllText(scriptPath, script);
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll"),
-            "--scene", "SeaScene", "--data-dir", Path.Combine(_folder, "data"), "--log", log, "--script", scriptPath })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(AppTimeout), "the app did not end");
-        Assert.True(process.ExitCode == 0, $"the app failed ({process.ExitCode}): {output.Result} {errors.Result}");
+        WindowLauncher.Run(WindowLauncher.DesktopApp, ["--scene", "SeaScene", "--data-dir", Path.Combine(_folder, "data"), "--log", log, "--script", scriptPath],
+            AppTimeout, "1280x1024x24");
         return File.ReadAllLines(log);
     }
 

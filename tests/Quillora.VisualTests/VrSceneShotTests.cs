@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillora.Platform.Media;
 using static Quillora.VisualTests.VisualHost;
 
@@ -96,16 +95,7 @@ public sealed class VrSceneShotTests : IDisposable
     /// <summary>Runs the desktop app under Xvfb on the test's content and data folders; returns its log.</summary>
     private string App(string script)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll");
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--scene", "VRScene", "--screen-dpi", "96",
-                     "--content-dir", Path.Combine(_folder, "content"), "--data-dir", Path.Combine(_folder, "data"), "--script", Path.Combine(_folder, script) })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the app did not finish");
-        Assert.True(process.ExitCode == 0, $"the app failed ({process.ExitCode}): {output.Result} {errors.Result}");
-        return output.Result;
+        return WindowLauncher.Run(WindowLauncher.DesktopApp, ["--scene", "VRScene", "--screen-dpi", "96", "--content-dir", Path.Combine(_folder, "content"),
+            "--data-dir", Path.Combine(_folder, "data"), "--script", Path.Combine(_folder, script)], screen: "1280x1024x24", workingDirectory: _folder);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Quillora.Platform.Engine;
@@ -9,27 +10,41 @@ namespace Quillora.Platform.Device;
 /// Runs an automation script against the engine in game time. The host calls <see cref="BeforeStep"/> before each
 /// engine step. Clicks go through the real pointer path: the pointer moves to the widget's centre and presses in one
 /// frame and releases in the next, so hover, press and release states run as for a user. Commands it does not know
-/// go to the engine's <see cref="ScriptCommands"/>.
+/// go to the engine's <see cref="ScriptCommands"/>. A wait line holds the lines after it until what it waits for
+/// appears or its time-out passes; their times count from that moment.
 /// </summary>
 public sealed class ScriptRunner
 {
     private readonly GameEngine _engine;
     private readonly IReadOnlyList<ScriptLine> _lines;
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+
+    // Log texts written since the current segment began, kept only while the segment holds a wait-log line.
+    private readonly ConcurrentQueue<string> _logged = new();
+    private volatile bool _collectLog;
+    private bool _writingOwnLine;
+
     private int _next;
     private bool _releasePointer;
     private Key _releaseKey = Engine.Key.None;
+    private double _segmentStart;
+    private ScriptLine? _waiting;
+    private double _waitStarted;
+    private readonly List<string> _seen = new();
 
     public ScriptRunner(GameEngine engine, IReadOnlyList<ScriptLine> lines)
     {
         _engine = engine;
         _lines = lines;
+        engine.Log.LineWritten += Collect;
+        BeginSegment(0, 0);
     }
 
     /// <summary>Saves the window to a file; null when there is no window (headless).</summary>
     public Action<string>? Screenshot { get; set; }
 
     /// <summary>True once every line has run.</summary>
-    public bool IsFinished => _next >= _lines.Count && !_releasePointer && _releaseKey == Key.None;
+    public bool IsFinished => _next >= _lines.Count && _waiting is null && !_releasePointer && _releaseKey == Key.None;
 
     /// <summary>Reads a script file; throws <see cref="FormatException"/> or <see cref="IOException"/> naming it.</summary>
     public static ScriptRunner FromFile(GameEngine engine, string path) =>
@@ -51,18 +66,111 @@ public sealed class ScriptRunner
             _releaseKey = Engine.Key.None;
         }
         var now = _engine.Clock.GameTime;
-        while (_next < _lines.Count && _lines[_next].At <= now + 1e-9)
+        while (true)
         {
+            if (_waiting is not null && !WaitEnded(now)) break;
+            if (_next >= _lines.Count || _segmentStart + _lines[_next].At > now + 1e-9) break;
             var line = _lines[_next++];
+            if (line.Wait is not null)
+            {
+                Own(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"script at {line.At:0.000}: {line.Command} {line.Argument}"));
+                _waiting = line;
+                _waitStarted = now;
+                continue; // what it waits for may be there already
+            }
             Run(line);
             if (_releasePointer || _releaseKey != Engine.Key.None) break; // one press per frame
+            if (line.Command == "screenshot") break; // the picture, taken at the frame's end, shows the lines before it only
+        }
+    }
+
+    /// <summary>True (with its line in the log) once the current wait has seen its subject or timed out.</summary>
+    private bool WaitEnded(double now)
+    {
+        var line = _waiting!;
+        var wait = line.Wait!;
+        var waited = now - _waitStarted;
+        var what = $"{wait.Command} \"{wait.Subject}\"";
+        if (Seen(wait))
+            Own(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"script: {what} after {waited:0.000} s{SeenText(wait)}"));
+        else if (waited >= wait.TimeoutSeconds - 1e-9)
+            Own(LogLevel.Error, string.Create(CultureInfo.InvariantCulture, $"script: {what} timed out after {wait.TimeoutSeconds:0.###} s (line {line.LineNumber}{Situation(wait)})"));
+        else
+            return false;
+        _waiting = null;
+        BeginSegment(line.Segment + 1, now);
+        return true;
+    }
+
+    private bool Seen(ScriptWait wait)
+    {
+        switch (wait.Kind)
+        {
+            case ScriptWaitKind.Scene:
+                return _engine.Scenes.Active.Name == wait.Subject;
+            case ScriptWaitKind.Text:
+                return ScriptChecks.TextShown(_engine, wait.Subject);
+            case ScriptWaitKind.Audio:
+                return ScriptChecks.PlayingClips(_engine).Contains(wait.Subject);
+            case ScriptWaitKind.Shown:
+                return _engine.FindIncludingInactive(wait.Subject) is { } obj && ScriptChecks.Shown(obj);
+            default:
+                while (_logged.TryDequeue(out var text)) _seen.Add(text);
+                return _seen.Any(t => t.Contains(wait.Subject, StringComparison.Ordinal));
+        }
+    }
+
+    // What a text wait found, whole, so a reader of the log sees the number that contained "mb" or "%".
+    private string SeenText(ScriptWait wait) =>
+        wait.Kind == ScriptWaitKind.Text && ScriptChecks.ShownTextContaining(_engine, wait.Subject) is { } shown ? $" (shown: \"{shown.ReplaceLineEndings(" ")}\")" : "";
+
+    private string Situation(ScriptWait wait) => wait.Kind switch
+    {
+        ScriptWaitKind.Scene => $"; the active scene is \"{_engine.Scenes.Active.Name}\"",
+        ScriptWaitKind.Audio => $"; playing: {string.Join(", ", ScriptChecks.PlayingClips(_engine).DefaultIfEmpty("nothing"))}",
+        ScriptWaitKind.Shown when _engine.FindIncludingInactive(wait.Subject) is null => "; there is no such object",
+        _ => "",
+    };
+
+    /// <summary>Starts timing a segment's lines from <paramref name="now"/> and forgets the log lines of the last one.</summary>
+    private void BeginSegment(int segment, double now)
+    {
+        _segmentStart = now;
+        _seen.Clear();
+        _logged.Clear();
+        _collectLog = _lines.Any(l => l.Segment == segment && l.Wait?.Kind == ScriptWaitKind.Log);
+    }
+
+    private void Collect(LogLine line)
+    {
+        if (!_collectLog) return;
+        if (_writingOwnLine && Environment.CurrentManagedThreadId == _mainThread) return; // a wait never sees its own lines
+        _logged.Enqueue(line.Text);
+    }
+
+    /// <summary>Writes one of the runner's own lines, which its wait-log lines do not see.</summary>
+    private void Own(LogLevel level, string text)
+    {
+        _writingOwnLine = true;
+        try
+        {
+            _engine.Log.Write(level, text.TrimEnd());
+        }
+        finally
+        {
+            _writingOwnLine = false;
         }
     }
 
     private void Run(ScriptLine line)
     {
         var arg = Unquote(line.Argument);
-        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"script at {line.At:0.000}: {line.Command} {line.Argument}").TrimEnd());
+        if (line.Command == "note")
+        {
+            Own(LogLevel.Info, "note " + line.Argument);
+            return;
+        }
+        Own(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"script at {line.At:0.000}: {line.Command} {line.Argument}"));
         switch (line.Command)
         {
             case "click":
@@ -74,6 +182,14 @@ public sealed class ScriptRunner
             case "expect-text":
                 ExpectText(arg);
                 break;
+            case "expect-audio":
+            case "expect-silent":
+                ExpectAudio(arg, line.Command == "expect-audio");
+                break;
+            case "expect-shown":
+            case "expect-hidden":
+                ExpectShown(arg, line.Command == "expect-shown");
+                break;
             case "key":
                 TapKey(arg);
                 break;
@@ -81,7 +197,7 @@ public sealed class ScriptRunner
                 Pointer(line.Argument);
                 break;
             case "screenshot":
-                if (Screenshot is null) _engine.Log.Error($"script: screenshot \"{arg}\": screenshots need the window");
+                if (Screenshot is null) Own(LogLevel.Error, $"script: screenshot \"{arg}\": screenshots need the window");
                 else Screenshot(arg);
                 break;
             case "quit":
@@ -98,7 +214,7 @@ public sealed class ScriptRunner
         var obj = _engine.Find(name);
         if (obj is null)
         {
-            _engine.Log.Error($"script: click \"{name}\": no active object of that name");
+            Own(LogLevel.Error, $"script: click \"{name}\": no active object of that name");
             return;
         }
         ClickAt(obj, $"click \"{name}\"");
@@ -109,7 +225,7 @@ public sealed class ScriptRunner
         var button = _engine.FindAllOfType<UiButton>().FirstOrDefault(b => b.IsActiveAndEnabled && b.Owner.FindAllBelow<UiText>().Any(t => t.IsActiveAndEnabled && t.Shows(text)));
         if (button is null)
         {
-            _engine.Log.Error($"script: click-text \"{text}\": no active button shows that text");
+            Own(LogLevel.Error, $"script: click-text \"{text}\": no active button shows that text");
             return;
         }
         ClickAt(button.Owner, $"click-text \"{text}\"");
@@ -120,14 +236,14 @@ public sealed class ScriptRunner
         var rect = obj.Get<UiRect>();
         if (rect is null)
         {
-            _engine.Log.Error($"script: {what}: \"{obj.Path}\" is not a UI object");
+            Own(LogLevel.Error, $"script: {what}: \"{obj.Path}\" is not a UI object");
             return;
         }
         UiSystem.Of(_engine).ForceLayout();
         var r = rect.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0)
         {
-            _engine.Log.Error($"script: {what}: \"{obj.Path}\" has no area on the screen");
+            Own(LogLevel.Error, $"script: {what}: \"{obj.Path}\" has no area on the screen");
             return;
         }
         _engine.Input.FeedPointer(r.Center);
@@ -137,9 +253,30 @@ public sealed class ScriptRunner
 
     private void ExpectText(string text)
     {
-        var found = _engine.FindAllOfType<UiText>().Any(t => t.IsActiveAndEnabled && t.Shows(text));
-        if (found) _engine.Log.Info($"expect-text \"{text}\" found");
-        else _engine.Log.Error($"expect-text \"{text}\" missing");
+        if (ScriptChecks.TextShown(_engine, text)) Own(LogLevel.Info, $"expect-text \"{text}\" found");
+        else Own(LogLevel.Error, $"expect-text \"{text}\" missing");
+    }
+
+    private void ExpectAudio(string clip, bool playing)
+    {
+        var clips = ScriptChecks.PlayingClips(_engine);
+        var list = $"(playing: {(clips.Count == 0 ? "nothing" : string.Join(", ", clips))})";
+        var command = playing ? "expect-audio" : "expect-silent";
+        var plays = clips.Contains(clip);
+        Own(plays == playing ? LogLevel.Info : LogLevel.Error, $"{command} \"{clip}\" {(plays ? "playing" : "not playing")} {list}");
+    }
+
+    private void ExpectShown(string path, bool shown)
+    {
+        var command = shown ? "expect-shown" : "expect-hidden";
+        var obj = _engine.FindIncludingInactive(path);
+        if (obj is null)
+        {
+            Own(LogLevel.Error, $"{command} \"{path}\": no such object");
+            return;
+        }
+        var isShown = ScriptChecks.Shown(obj);
+        Own(isShown == shown ? LogLevel.Info : LogLevel.Error, $"{command} \"{path}\" {(isShown ? "shown" : "hidden")}");
     }
 
     private void TapKey(string name)
@@ -157,7 +294,7 @@ public sealed class ScriptRunner
         var key = KeyNamed(name);
         if (key == Engine.Key.None)
         {
-            _engine.Log.Error($"script: key \"{name}\" is not a key (escape, space, enter, alt-down, alt-up, left, right, up, down, f11, a-z, 0-9)");
+            Own(LogLevel.Error, $"script: key \"{name}\" is not a key (escape, space, enter, alt-down, alt-up, left, right, up, down, f11, a-z, 0-9)");
             return;
         }
         input.FeedKeyDown(key);
@@ -192,7 +329,7 @@ public sealed class ScriptRunner
             || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
             || !float.IsFinite(x) || !float.IsFinite(y))
         {
-            _engine.Log.Error($"script: pointer \"{argument}\": expected two numbers X Y (window pixels)");
+            Own(LogLevel.Error, $"script: pointer \"{argument}\": expected two numbers X Y (window pixels)");
             return;
         }
         _engine.Input.FeedPointer(new Vector2(x, y));
