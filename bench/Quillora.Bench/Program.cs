@@ -1,6 +1,8 @@
 using System.Reflection;
 using Quillora.Bench;
 
+if (args.Length > 0 && args[0] == AppRun.Command) return AppRun.Run(args[1..]);
+
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
