@@ -16,11 +16,13 @@ public sealed class CameraFeed : IDisposable
     private long _frameOfCapture = -1;
     private ImageData? _frame;
     private bool _sizeWarned;
+    private ImageData? _spare;
     private long _frameNumber;
 
     private CameraFeed(GameEngine engine)
     {
         _engine = engine;
+        OpenCvThreads.Configure();
         // The virtual camera's script commands come with the camera, whichever part of the app starts it first.
         var commands = Device.ScriptCommands.Of(engine);
         if (!commands.Knows("page")) DeskScriptCommands.Register(engine);
@@ -96,6 +98,7 @@ public sealed class CameraFeed : IDisposable
             return false;
         }
         _source = source;
+        if (source is VirtualDeskCamera { Clock: null } desk) desk.Clock = () => _engine.Clock.RealTimeSinceStart;
         _openedSize = (source.Width, source.Height);
         _engine.Log.Info($"camera \"{source.Description}\" started ({source.Width}x{source.Height})");
         return true;
@@ -119,8 +122,10 @@ public sealed class CameraFeed : IDisposable
             SkipWrongSize($"a frame of {w}x{h} instead of {_openedSize.Width}x{_openedSize.Height}");
             return null;
         }
-        // A fresh image each frame: last frame's stays valid for whoever still shows it.
-        var frame = new ImageData(w, h);
+        // A fresh image each frame: last frame's stays valid for whoever still shows it. An image no frame was read
+        // into is kept for the next read, so a camera slower than the screen costs no allocation per screen frame.
+        if (_spare is null || _spare.Width != w || _spare.Height != h) _spare = new ImageData(w, h);
+        var frame = _spare;
         try
         {
             if (!_source.TryReadFrame(frame)) return null;
@@ -131,6 +136,7 @@ public sealed class CameraFeed : IDisposable
             return null;
         }
         _frameNumber++;
+        _spare = null;
         return _frame = frame;
     }
 
