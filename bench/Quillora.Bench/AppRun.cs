@@ -45,6 +45,8 @@ internal static class AppRun
         app.Engine.Log.WriteToConsole = false;
         ContentSetup.Install(app.Engine, new Uri(url));
         app.Start();
+        var dbg = Stopwatch.StartNew();
+        if (Environment.GetEnvironmentVariable("APP_DEBUG") is not null) app.Engine.Log.LineWritten += l => Console.Error.WriteLine($"{dbg.Elapsed.TotalMilliseconds:0} {l.Text}");
 
         var engine = app.Engine;
         var pid = Environment.ProcessId;
@@ -57,11 +59,12 @@ internal static class AppRun
         Dictionary<int, (string Name, long Nanoseconds)>? threadsBefore = null;
         var story = scene.EndsWith("Scene", StringComparison.Ordinal);
         var page = FirstPage - 1;
+        var laid = false;
         var lastTurn = 0.0;
         while (true)
         {
             var now = clock.Elapsed.TotalSeconds;
-            if (story && active is not null) Hold(engine, ref page, ref lastTurn, now - active.Value);
+            if (story && active is not null) Hold(engine, ref page, ref laid, ref lastTurn, now - active.Value);
             app.BeforeStep();
             engine.Step(FrameSeconds);
             app.AfterStep();
@@ -69,7 +72,7 @@ internal static class AppRun
             if (frames == 1) Console.WriteLine("first-frame");
             now = clock.Elapsed.TotalSeconds;
             if (active is null && engine.Scenes.Active.Name == scene) active = now;
-            if (active is not null && found is null && story && engine.FindAllOfType<ImageTarget>().Any(t => t.Status == TrackingStatus.Tracked)) found = now;
+            if (active is not null && found is null && story && engine.FindAllOfType<ImageTarget>().Any(t => t.Status == TrackingStatus.Tracked)) { found = now; if (Environment.GetEnvironmentVariable("APP_DEBUG") is not null) Console.Error.WriteLine($"{dbg.Elapsed.TotalMilliseconds:0} found; stored {TrackerSystem.Of(engine).Recognizer.Targets.Count(t => t.FromStoredFeatures)} of {TrackerSystem.Of(engine).Recognizer.Targets.Count}"); }
 
             if (measureFrom is null && active is not null)
             {
@@ -114,12 +117,12 @@ internal static class AppRun
     }
 
     /// <summary>Moves the page smoothly (a hand holding a book) and lays the next page down every few seconds.</summary>
-    private static void Hold(GameEngine engine, ref int page, ref double lastTurn, double t)
+    private static void Hold(GameEngine engine, ref int page, ref bool laid, ref double lastTurn, double t)
     {
         var feed = CameraFeed.Of(engine);
         if (feed.Desk is not { } desk) return;
         if (desk.Pages.Count == 0) return;
-        if (desk.PageIndex is null) desk.ShowPage(page);
+        if (!laid) laid = desk.ShowPage(page);
         if (t - lastTurn >= PageTurnSeconds)
         {
             lastTurn = t;

@@ -27,6 +27,12 @@ public sealed class ImageTarget : Component
     /// <summary>Scene data: the reference image as a file of the content folder (used when no texture is given).</summary>
     public string ImagePath { get; set; } = "";
 
+    /// <summary>
+    /// Scene data: the reference image's features as computed when the pack was built (asset type "features"), or
+    /// null. Used when they were made for this very image and feature setup; otherwise the tracker computes them.
+    /// </summary>
+    public StoredReferenceFeatures? Features { get; set; }
+
     /// <summary>Scene data: the printed width of the page, metres.</summary>
     public float WidthMetres { get; set; } = DefaultWidthMetres;
 

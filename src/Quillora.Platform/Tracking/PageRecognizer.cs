@@ -67,6 +67,7 @@ public sealed class PageRecognizer : IDisposable
     /// <summary>A recogniser with ORB features, or with the given setup (which the caller keeps and disposes).</summary>
     public PageRecognizer(FeatureSetup? setup = null, ReferenceFeatureCache? cache = null)
     {
+        OpenCvThreads.Configure();
         _ownsSetup = setup is null;
         _setup = setup ?? FeatureSetup.CreateOrb();
         _cache = cache ?? new ReferenceFeatureCache();
@@ -84,8 +85,11 @@ public sealed class PageRecognizer : IDisposable
     /// <summary>Intrinsics of the last frame, or null before the first one.</summary>
     public CameraIntrinsics? Intrinsics { get; private set; }
 
-    /// <summary>Registers a target of a pack; the reference image's features come from the cache when known.</summary>
-    public TargetRegistration RegisterTarget(string pack, string name, ImageData reference, double widthMetres)
+    /// <summary>
+    /// Registers a target of a pack; the reference image's features come from the cache when known, else from
+    /// <paramref name="stored"/> when those were made for this image and setup, else they are computed.
+    /// </summary>
+    public TargetRegistration RegisterTarget(string pack, string name, ImageData reference, double widthMetres, StoredReferenceFeatures? stored = null)
     {
         ArgumentNullException.ThrowIfNull(reference);
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a target needs a name", nameof(name));
@@ -93,8 +97,13 @@ public sealed class PageRecognizer : IDisposable
         if (_targets.Any(t => t.Registration.Pack == pack && t.Registration.Name == name))
             throw new ArgumentException($"image target \"{name}\" is already registered in pack \"{pack}\"", nameof(name));
 
-        var features = _cache.GetOrCompute(reference, _setup);
-        var registration = new TargetRegistration(pack, name, features.DistinctFeatureCount, MinReferenceFeatures);
+        var storedBefore = _cache.StoredCount;
+        var features = _cache.GetOrCompute(reference, _setup, stored, out var problem);
+        var registration = new TargetRegistration(pack, name, features.DistinctFeatureCount, MinReferenceFeatures)
+        {
+            FromStoredFeatures = _cache.StoredCount > storedBefore,
+            StoredFeaturesNote = problem is null ? null : $"image target \"{name}\": the stored reference features of {stored!.Source} are {problem}; computed again",
+        };
         _targets.Add(new TrackedTarget(registration, features, widthMetres));
         _matcherStale = true;
         return registration;
