@@ -1,7 +1,17 @@
 #!/usr/bin/env bash
 # Runs the app (window host); every argument is passed on, e.g. scripts/run.sh --scene Menu
+# The first run builds a Release copy; later runs start it at once, rebuilding only when a source file changed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-scripts/setup.sh
+scripts/setup.sh --no-restore
 scripts/build-library.sh
-exec dotnet run --project src/Quillora.Desktop -- "$@"
+app=src/Quillora.Desktop/bin/Release/net10.0/Quillora.Desktop.dll
+stamp_file=src/Quillora.Desktop/bin/Release/.source-stamp
+stamp=$( (find src -type f \( -name '*.cs' -o -name '*.csproj' \) | grep -v -E '/(bin|obj)/'; ls Directory.Build.props Directory.Packages.props global.json BannedSymbols.txt .editorconfig) \
+  | LC_ALL=C sort | xargs sha256sum | sha256sum | cut -d' ' -f1)
+if [ ! -f "$app" ] || [ ! -f "$stamp_file" ] || [ "$(cat "$stamp_file")" != "$stamp" ]; then
+  echo "building the app (Release)"
+  dotnet build src/Quillora.Desktop -c Release --verbosity quiet
+  echo "$stamp" > "$stamp_file"
+fi
+exec dotnet "$app" "$@"

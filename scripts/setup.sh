@@ -28,4 +28,7 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 1
 fi
 
-dotnet restore Quillora.slnx --verbosity quiet
+# scripts/run.sh restores only when it builds (dotnet build restores by itself), so a start costs no restore.
+if [ "${1:-}" != "--no-restore" ]; then
+  dotnet restore Quillora.slnx --verbosity quiet
+fi

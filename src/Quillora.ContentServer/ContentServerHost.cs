@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Quillora.ContentServer;
 
@@ -47,6 +48,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.ShutdownTimeout);
+        if (options.ProblemLog is { } problems) builder.Logging.AddProvider(new ProblemLoggerProvider(problems));
         var app = builder.Build();
 
         if (options.RequestLog is { } log)

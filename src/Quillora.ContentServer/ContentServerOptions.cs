@@ -20,4 +20,7 @@ public sealed class ContentServerOptions
 
     /// <summary>Called with one line per request ("METHOD TARGET STATUS [range=…]") when set; for the standalone server.</summary>
     public Action<string>? RequestLog { get; init; }
+
+    /// <summary>Called with the server's warnings and errors (true for an error) when set; an embedding app logs them.</summary>
+    public Action<bool, string>? ProblemLog { get; init; }
 }

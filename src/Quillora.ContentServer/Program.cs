@@ -1,9 +1,27 @@
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Quillora.ContentServer;
 
 // Standalone: --root DIR [--urls http://127.0.0.1:PORT] [--rate-limit BYTES_PER_SEC] [--quiet]
 const string Usage = "usage: --root DIR [--urls URLS] [--rate-limit BYTES_PER_SEC] [--quiet]";
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(Usage);
+    Console.WriteLine("Serves a content library (catalogue, packs, videos, PDFs, viewer redirects) as static files with byte ranges.");
+    Console.WriteLine("  --root        the library folder to serve (required)");
+    Console.WriteLine($"  --urls        listening addresses, ';' between them (default {ContentServerOptions.DefaultUrls}: loopback, a free port)");
+    Console.WriteLine("  --rate-limit  bytes per second per response, for demos of slow networks");
+    Console.WriteLine("  --quiet       no line per request");
+    Console.WriteLine("  --help, --version");
+    return 0;
+}
+if (args.Contains("--version"))
+{
+    var version = typeof(ContentServerHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+    Console.WriteLine($"Quillora content server {version}");
+    return 0;
+}
 string? root = null;
 var urls = ContentServerOptions.DefaultUrls;
 long? rate = null;

@@ -2,6 +2,20 @@ using Quillora;
 using Quillora.Desktop;
 using Quillora.Platform.Device;
 
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine("usage: quillora [OPTIONS]   (scripts/run.sh [OPTIONS] builds and starts it)");
+    Console.WriteLine("The picture-book companion app: a window, or --headless for the same engine without one.");
+    Console.WriteLine(AppSettings.Usage());
+    Console.WriteLine("  --help  this text; --version  the app's version");
+    return 0;
+}
+if (args.Contains("--version"))
+{
+    Console.WriteLine($"Quillora {AppVersion.Text}");
+    return 0;
+}
+
 AppSettings settings;
 try
 {

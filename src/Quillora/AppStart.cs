@@ -1,4 +1,5 @@
 using Quillora.Platform.Device;
+using Quillora.Platform.Tracking;
 
 namespace Quillora;
 
@@ -6,5 +7,6 @@ namespace Quillora;
 public static class AppStart
 {
     /// <summary>The app for these settings, its start scene not yet loaded (call <see cref="AppHost.Start"/> or <see cref="AppHost.RunHeadless"/>).</summary>
-    public static AppHost Create(AppSettings settings) => AppHost.Create(settings, typeof(StaticClass).Assembly);
+    public static AppHost Create(AppSettings settings) =>
+        AppHost.Create(settings, (engine, s) => TrackingInstaller.Install(engine, s.Camera), typeof(StaticClass).Assembly);
 }

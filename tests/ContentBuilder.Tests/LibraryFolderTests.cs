@@ -52,5 +52,15 @@ public sealed class LibraryFolderTests : IDisposable
         Assert.NotEqual("", error.ToString());
     }
 
+    [Theory]
+    [InlineData("--help", "usage: ContentBuilder")]
+    [InlineData("--version", "Quillora content builder 0.")]
+    public void Help_and_version_answer_on_standard_output(string option, string expected)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, CommandLine.Run([option], output, new StringWriter()));
+        Assert.StartsWith(expected, output.ToString());
+    }
+
     public void Dispose() => _folder.Delete(recursive: true);
 }

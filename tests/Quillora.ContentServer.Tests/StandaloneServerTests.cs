@@ -53,6 +53,20 @@ public sealed class StandaloneServerTests
         Assert.Contains("usage: --root", error);
     }
 
+    [Theory]
+    [InlineData("--help", "usage: --root")]
+    [InlineData("--version", "Quillora content server 0.")]
+    public async Task HelpAndVersionAnswerOnStandardOutput(string option, string expected)
+    {
+        var program = typeof(ContentServerHost).Assembly.Location;
+        using var process = Process.Start(new ProcessStartInfo("dotnet", [program, option]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+
+        Assert.Equal(0, process.ExitCode);
+        Assert.StartsWith(expected, output);
+    }
+
     [Fact]
     public async Task AMissingRootIsReportedWithoutATrace()
     {

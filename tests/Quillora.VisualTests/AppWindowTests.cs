@@ -85,6 +85,50 @@ public sealed class AppWindowTests : IDisposable
         Assert.True(right > 4 * left, $"the note is not right-aligned (left {left}, right {right})");
     }
 
+    [Fact]
+    public void The_window_resizes_and_goes_fullscreen_with_the_layout_letterboxed()
+    {
+        var resized = Path.Combine(_folder, "resized.png");
+        var full = Path.Combine(_folder, "full.png");
+        var (log, shot) = RunApp($"""
+            at 3 window 800 500
+            at 4 window-screenshot {resized}
+            at 4.5 key f11
+            at 6 window-screenshot {full}
+            """);
+        Assert.True(Line(log, "info", "window fullscreen"));
+        // The app's own picture keeps its layout size whatever the window's.
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        var wide = ImageDecoder.Load(resized);
+        Assert.Equal((800, 500), (wide.Width, wide.Height));
+        // Portrait layout in a landscape window: 281 pixels wide in the middle, black bars on both sides.
+        static bool Black(byte r, byte g, byte b) => r < 8 && g < 8 && b < 8;
+        static bool Lit(byte r, byte g, byte b) => r + g + b > 120;
+        Assert.True(Count(wide, 0f, 0f, 0.3f, 1f, Black) > 0.95 * 240 * 500, "no bar on the left");
+        Assert.True(Count(wide, 0.7f, 0f, 1f, 1f, Black) > 0.95 * 240 * 500, "no bar on the right");
+        Assert.True(Count(wide, 0.35f, 0.05f, 0.65f, 0.95f, Lit) > 0.5 * 240 * 450, "the layout is not in the middle");
+
+        var screen = ImageDecoder.Load(full);
+        Assert.Equal((1280, 720), (screen.Width, screen.Height));
+        Assert.True(Count(screen, 0.4f, 0.05f, 0.6f, 0.95f, Lit) > 0.5 * 256 * 648, "the fullscreen layout is not in the middle");
+    }
+
+    [Theory]
+    [InlineData("--help", "usage: quillora")]
+    [InlineData("--version", "Quillora 0.")]
+    public async Task Help_and_version_answer_without_opening_a_window(string option, string expected)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll"));
+        start.ArgumentList.Add(option);
+        using var process = Process.Start(start)!;
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(60)).Token);
+        Assert.Equal(0, process.ExitCode);
+        Assert.StartsWith(expected, output);
+    }
+
     public void Dispose()
     {
         try

@@ -23,6 +23,16 @@ public static class CommandLine
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         string[] commands = ["assets", "packs", "library", "scenes"];
+        if (args is ["--help"] or ["-h"] or ["help"])
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
+        if (args is ["--version"])
+        {
+            output.WriteLine($"Quillora content builder {Platform.Device.AppVersion.Text}");
+            return 0;
+        }
         if (args.Length == 0 || !commands.Contains(args[0]))
         {
             error.WriteLine(Usage);

@@ -40,8 +40,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     public void BeginFrame(int screenWidth, int screenHeight)
     {
         _shaders ??= new RaylibShaderSet();
-        _screenWidth = Raylib.GetRenderWidth();
-        _screenHeight = Raylib.GetRenderHeight();
+        // Drawing through the letterbox texture, the screen is the layout's size, not the window's.
+        (_screenWidth, _screenHeight) = WindowFrame.Active is { } frame ? (frame.Width, frame.Height) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (_screenWidth <= 0) (_screenWidth, _screenHeight) = (screenWidth, screenHeight);
         _frame++;
         ReleaseDropped();
@@ -129,6 +129,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         {
             Raylib.EndTextureMode();
             if (target.MipCount > 1) MakeMipmaps(target);
+            WindowFrame.Active?.Rebind();
         }
         else
         {

@@ -54,14 +54,16 @@ public sealed class AppHost : IDisposable
     private bool _quitHandled;
 
     /// <summary>
-    /// Makes the engine for these settings: log (console and file), data folder, content folder, the component
-    /// types of <paramref name="componentAssemblies"/>, the scenes of the content folder and the script.
+    /// Makes the engine for these settings: log (console and file), data folder, content folder, the subsystems that
+    /// <paramref name="installSubsystems"/> adds (tracking and its camera: they sit above this layer, so the caller
+    /// names them), the component types of <paramref name="componentAssemblies"/>, the scenes of the content folder
+    /// and the script.
     /// </summary>
-    public static AppHost Create(AppSettings settings, params Assembly[] componentAssemblies)
+    public static AppHost Create(AppSettings settings, Action<GameEngine, AppSettings> installSubsystems, params Assembly[] componentAssemblies)
     {
         var data = new DataFolder(settings.DataDir ?? DataFolder.DefaultRoot);
         var log = new EngineLog();
-        log.OpenFile(settings.LogPath ?? Path.Combine(data.Root, DefaultLogName));
+        log.OpenFile(settings.LogPath ?? SessionLogFiles.StartSession(data.Root));
         var engine = new GameEngine(log);
         var content = settings.ContentDir is { } dir ? Path.GetFullPath(dir) : FindContentFolder();
         ContentFiles.Root = content;
@@ -70,7 +72,7 @@ public sealed class AppHost : IDisposable
         engine.Services.Set(data);
         engine.Services.Set(new UrlOpener());
         if (settings.ScreenDpi is { } dpi) engine.Screen.Dpi = dpi;
-        Tracking.TrackingInstaller.Install(engine, settings.Camera);
+        installSubsystems(engine, settings);
         foreach (var assembly in componentAssemblies) engine.Registry.RegisterAssembly(assembly);
         SceneFileSource.RegisterFolder(engine, Path.Combine(content, "scenes"));
         var host = new AppHost(settings, engine, data, content);

@@ -17,7 +17,7 @@ public sealed class AppSettings
         new("script", "QUILLORA_SCRIPT", true, "", "script file of timed lines (click, click-text, expect-text, key, pointer, screenshot, quit)"),
         new("quit-after", "QUILLORA_QUIT_AFTER", true, "", "seconds after which the app ends by itself"),
         new("screenshot", "QUILLORA_SCREENSHOT", true, "", "picture file saved when the app ends (PNG; needs the window)"),
-        new("log", "QUILLORA_LOG", true, "", "log file (default: quillora.log in the data folder)"),
+        new("log", "QUILLORA_LOG", true, "", "log file (default: quillora.log in the data folder, the last 10 runs kept as quillora.N.log)"),
         new("data-dir", "QUILLORA_DATA_DIR", true, "", "persistent data folder (default: the per-user data folder)"),
         new("content-dir", "QUILLORA_CONTENT_DIR", true, "", "content folder with scenes and fonts (default: content/ of the repository)"),
         new("headless", "QUILLORA_HEADLESS", false, "", "run the same engine and scenes with no window"),

@@ -157,7 +157,7 @@ public sealed class ScriptRunner
         var key = KeyNamed(name);
         if (key == Engine.Key.None)
         {
-            _engine.Log.Error($"script: key \"{name}\" is not a key (escape, space, enter, alt-down, alt-up, left, right, up, down, a-z, 0-9)");
+            _engine.Log.Error($"script: key \"{name}\" is not a key (escape, space, enter, alt-down, alt-up, left, right, up, down, f11, a-z, 0-9)");
             return;
         }
         input.FeedKeyDown(key);
@@ -177,6 +177,7 @@ public sealed class ScriptRunner
             case "right": return Engine.Key.Right;
             case "up": return Engine.Key.Up;
             case "down": return Engine.Key.Down;
+            case "f11": return Engine.Key.F11;
         }
         if (lower.Length == 1 && lower[0] is >= 'a' and <= 'z') return Engine.Key.A + (lower[0] - 'a');
         if (lower.Length == 1 && lower[0] is >= '0' and <= '9') return Engine.Key.Digit0 + (lower[0] - '0');

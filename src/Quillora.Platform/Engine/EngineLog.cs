@@ -4,12 +4,16 @@ namespace Quillora.Platform.Engine;
 
 /// <summary>
 /// The engine's log: every line goes to the console (unless muted), to an optional file and to an in-memory list
-/// that tests and the automation read. Thread-safe, because decoder and download threads may log too.
+/// of the latest lines that tests and the automation read. Thread-safe, because decoder and download threads may
+/// log too.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
+    /// <summary>Lines kept in memory; older ones live only in the file, so a day-long run does not grow without end.</summary>
+    public const int KeptLines = 20_000;
+
     private readonly object _gate = new();
-    private readonly List<LogLine> _lines = new();
+    private readonly Queue<LogLine> _lines = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private StreamWriter? _file;
 
@@ -43,7 +47,8 @@ public sealed class EngineLog : IDisposable
         lock (_gate)
         {
             line = new LogLine(_clock.Elapsed.TotalSeconds, level, text);
-            _lines.Add(line);
+            if (_lines.Count == KeptLines) _lines.Dequeue();
+            _lines.Enqueue(line);
             _file?.WriteLine(line.Format());
         }
         if (WriteToConsole)
@@ -54,19 +59,19 @@ public sealed class EngineLog : IDisposable
         LineWritten?.Invoke(line);
     }
 
-    /// <summary>A copy of every line written so far.</summary>
+    /// <summary>A copy of the latest lines (at most <see cref="KeptLines"/>).</summary>
     public IReadOnlyList<LogLine> Lines
     {
         get { lock (_gate) return _lines.ToArray(); }
     }
 
-    /// <summary>The texts of the lines written so far, optionally of one level.</summary>
+    /// <summary>The texts of the latest lines, optionally of one level.</summary>
     public IReadOnlyList<string> Texts(LogLevel? level = null)
     {
         lock (_gate) return _lines.Where(l => level is null || l.Level == level).Select(l => l.Text).ToArray();
     }
 
-    /// <summary>True when a line containing this text was written.</summary>
+    /// <summary>True when one of the latest lines contains this text.</summary>
     public bool Contains(string text)
     {
         lock (_gate) return _lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));

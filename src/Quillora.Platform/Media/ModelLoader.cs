@@ -128,10 +128,19 @@ public static class ModelLoader
     private static ModelMaterial ReadMaterial(Material material, Dictionary<int, ImageData?> textures)
     {
         var channel = material.FindChannel("BaseColor") ?? material.FindChannel("Diffuse");
-        var color = channel?.Color ?? Vector4.One;
+        // glTF's colour factor is linear light; the renderer blends display (sRGB) colours, as textures store them.
+        var linear = channel?.Color ?? Vector4.One;
+        var color = new Vector4(LinearToDisplay(linear.X), LinearToDisplay(linear.Y), LinearToDisplay(linear.Z), linear.W);
         var image = channel?.Texture?.PrimaryImage;
         var texture = image is not null ? textures.GetValueOrDefault(image.LogicalIndex) : null;
         return new ModelMaterial(material.Name ?? "", color, texture);
+    }
+
+    /// <summary>The sRGB transfer curve: a linear-light channel in 0..1 to its display value.</summary>
+    internal static float LinearToDisplay(float c)
+    {
+        c = Math.Clamp(c, 0f, 1f);
+        return c <= 0.0031308f ? 12.92f * c : 1.055f * MathF.Pow(c, 1f / 2.4f) - 0.055f;
     }
 
     /// <summary>Adds the mesh's triangle primitives to <paramref name="meshes"/>; returns their indices there.</summary>

@@ -17,7 +17,6 @@ public sealed class CameraRenderPass : IRenderPass
     private readonly List<Camera> _order = new();
     private readonly List<IWorldDrawable> _visible = new();
     private readonly HashSet<Camera> _warnedCameras = new();
-    private readonly WorldCanvasSync _worldCanvases = new();
 
     internal CameraRenderPass(RenderingSystem system) => _system = system;
 
@@ -29,7 +28,7 @@ public sealed class CameraRenderPass : IRenderPass
         backend.BeginFrame(engine.Screen.Width, engine.Screen.Height);
         try
         {
-            _worldCanvases.Update(_system);
+            _system.RaiseBeforeCameras();
             _order.Clear();
             foreach (var c in _system.Cameras)
                 if (c.IsActiveAndEnabled) _order.Add(c);

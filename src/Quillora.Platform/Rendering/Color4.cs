@@ -1,9 +1,11 @@
 using System.Globalization;
+using System.Text.Json;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Platform.Rendering;
 
 /// <summary>A colour with red, green, blue and alpha in 0..1.</summary>
-public readonly record struct Color4(float R, float G, float B, float A = 1f)
+public readonly record struct Color4(float R, float G, float B, float A = 1f) : ISceneDataValue<Color4>
 {
     public static Color4 White => new(1, 1, 1, 1);
     public static Color4 Black => new(0, 0, 0, 1);
@@ -41,5 +43,17 @@ public readonly record struct Color4(float R, float G, float B, float A = 1f)
     {
         var c = Clamped();
         return ((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), (byte)MathF.Round(c.A * 255));
+    }
+
+    /// <summary>Scene data's colour forms: "#RRGGBB[AA]" or [r, g, b] / [r, g, b, a] from 0 to 1.</summary>
+    public static Color4 FromSceneData(JsonElement v, string where)
+    {
+        if (v.ValueKind == JsonValueKind.String && TryParseHex(v.GetString()!, out var c)) return c;
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
+        {
+            var n = v.EnumerateArray().Select(x => x.ValueKind == JsonValueKind.Number ? x.GetSingle() : throw new SceneDataException($"{where}: expected colour numbers")).ToArray();
+            return new Color4(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
+        }
+        throw new SceneDataException($"{where}: expected a colour \"#RRGGBBAA\" or [r,g,b,a]");
     }
 }

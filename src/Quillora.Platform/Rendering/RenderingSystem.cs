@@ -61,6 +61,14 @@ public sealed class RenderingSystem
 
     internal void RemoveCamera(Camera camera) => _cameras.Remove(camera);
 
+    /// <summary>
+    /// Raised at the start of each drawn frame, before the cameras: subsystems that feed world drawables (world-space
+    /// canvases) bring theirs up to date here.
+    /// </summary>
+    public event Action<RenderingSystem>? BeforeCameras;
+
+    internal void RaiseBeforeCameras() => BeforeCameras?.Invoke(this);
+
     /// <summary>Adds a world drawable (once); it is drawn until removed.</summary>
     public void AddDrawable(IWorldDrawable drawable)
     {

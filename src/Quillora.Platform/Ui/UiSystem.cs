@@ -38,7 +38,15 @@ public sealed class UiSystem
     internal void AddCanvas(UiCanvas canvas)
     {
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        if (_worldCanvases is null)
+        {
+            // World-space canvases are drawn by the cameras, which ask for them before each frame.
+            _worldCanvases = new WorldCanvasSync();
+            Rendering.RenderingSystem.Of(_engine).BeforeCameras += _worldCanvases.Update;
+        }
     }
+
+    private WorldCanvasSync? _worldCanvases;
 
     internal void RemoveCanvas(UiCanvas canvas) => _canvases.Remove(canvas);
 

@@ -48,13 +48,17 @@ public sealed class ModelLoaderTests : IClassFixture<MediaScratch>
     [Theory]
     [InlineData("gltf")]
     [InlineData("glb")]
-    public void MaterialCarriesItsColourFactorAndDecodedTexture(string kind)
+    public void MaterialCarriesItsColourFactorAsADisplayColourAndDecodedTexture(string kind)
     {
         var model = ModelLoader.Load(ModelFile(kind, "material-" + kind));
 
         var material = Assert.Single(model.Materials);
         Assert.Equal("Paint", material.Name);
-        Assert.Equal(TriangleModel.BaseColor, material.BaseColor);
+        // The file's linear factor (1, 0.5, 0.25) is the display colour (1, 0.735, 0.537): drawn as it stands it was too dark.
+        Assert.Equal(1f, material.BaseColor.X, 3);
+        Assert.Equal(0.7354f, material.BaseColor.Y, 3);
+        Assert.Equal(0.5371f, material.BaseColor.Z, 3);
+        Assert.Equal(TriangleModel.BaseColor.W, material.BaseColor.W);
         Assert.NotNull(material.BaseColorTexture);
         Assert.Equal(TriangleModel.Texture().Rgba, material.BaseColorTexture.Rgba);
     }

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Quillora.Platform.Rendering;
 
 namespace Quillora.Platform.Engine.SceneData;
 
@@ -94,23 +93,7 @@ internal sealed class FieldWriter
         if (type == typeof(Vector3)) { var n = Numbers(v, 3, where); return new Vector3(n[0], n[1], n[2]); }
         if (type == typeof(Vector4)) { var n = Numbers(v, 4, where); return new Vector4(n[0], n[1], n[2], n[3]); }
         if (type == typeof(Quaternion)) { var n = Numbers(v, 3, where); return Rotations.FromEuler(n[0], n[1], n[2]); }
-        if (type == typeof(Color4))
-        {
-            if (v.ValueKind == JsonValueKind.String && Color4.TryParseHex(v.GetString()!, out var c)) return c;
-            if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
-            {
-                var n = v.EnumerateArray().Select(x => x.ValueKind == JsonValueKind.Number ? x.GetSingle() : throw Wrong(where, "colour numbers")).ToArray();
-                return new Color4(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
-            }
-            throw Wrong(where, "a colour \"#RRGGBBAA\" or [r,g,b,a]");
-        }
-        if (type == typeof(Delivery.AssetReference))
-        {
-            if (v.ValueKind == JsonValueKind.String) return new Delivery.AssetReference(v.GetString()!);
-            if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("assetRef", out var key) && key.ValueKind == JsonValueKind.String)
-                return new Delivery.AssetReference(key.GetString()!);
-            throw Wrong(where, "an asset reference {\"assetRef\": \"Label/Name\"}");
-        }
+        if (SelfReadingValue(type) is { } read) return read(v, where);
         if (type == typeof(SceneObject)) return Object(v, where);
         if (typeof(Component).IsAssignableFrom(type)) return ComponentRef(v, type, where);
         if (type == typeof(UiEvent)) return Event(v, where);
@@ -129,6 +112,27 @@ internal sealed class FieldWriter
         }
         throw new SceneDataException($"{where}: values of type {type.Name} cannot be set from scene data");
     }
+
+    /// <summary>The reader of a type that implements <see cref="ISceneDataValue{TSelf}"/>, or null.</summary>
+    private static Func<JsonElement, string, object?>? SelfReadingValue(Type type)
+    {
+        if (!type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ISceneDataValue<>) && i.GetGenericArguments()[0] == type)) return null;
+        var method = typeof(FieldWriter).GetMethod(nameof(ReadSelf), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
+        return (v, where) =>
+        {
+            try
+            {
+                return method.Invoke(null, [v, where]);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                throw;
+            }
+        };
+    }
+
+    private static T ReadSelf<T>(JsonElement v, string where) where T : ISceneDataValue<T> => T.FromSceneData(v, where);
 
     private List<object?> List(JsonElement v, Type element, string where)
     {

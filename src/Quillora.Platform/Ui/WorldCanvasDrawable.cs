@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quillora.Platform.Engine;
-using Quillora.Platform.Ui;
+using Quillora.Platform.Rendering;
 
-namespace Quillora.Platform.Rendering;
+namespace Quillora.Platform.Ui;
 
 /// <summary>
 /// Draws one world-space canvas in 3D, for every camera that sees its layer (eye cameras into their targets too).

@@ -1,6 +1,6 @@
-using Quillora.Platform.Ui;
+using Quillora.Platform.Rendering;
 
-namespace Quillora.Platform.Rendering;
+namespace Quillora.Platform.Ui;
 
 /// <summary>Keeps one <see cref="WorldCanvasDrawable"/> per live world-space canvas and lays them out once per frame.</summary>
 internal sealed class WorldCanvasSync
