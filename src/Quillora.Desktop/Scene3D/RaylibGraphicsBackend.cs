@@ -277,6 +277,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
             {
                 Raylib.UpdateTexture(known.Texture, FlipRows(image.Pixels));
                 _textures[texture] = (known.Texture, texture.Revision);
+                image.PixelsUploaded();
                 return known.Texture;
             }
             Raylib.UnloadTexture(known.Texture);
@@ -287,6 +288,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         Raylib.UnloadImage(rlImage);
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
         _textures[texture] = (uploaded, texture.Revision);
+        image.PixelsUploaded();
         return uploaded;
     }
 

@@ -16,7 +16,8 @@ public sealed class CameraFeed : IDisposable
     private long _frameOfCapture = -1;
     private ImageData? _frame;
     private bool _sizeWarned;
-    private ImageData? _spare;
+    /// <summary>Camera frame images in turn: the current frame and the two before it stay untouched.</summary>
+    private readonly ImageData?[] _images = new ImageData?[3];
     private long _frameNumber;
 
     private CameraFeed(GameEngine engine)
@@ -106,7 +107,8 @@ public sealed class CameraFeed : IDisposable
 
     /// <summary>
     /// The camera frame of this engine frame (the same object for every reader in the frame), or null when the camera
-    /// is not started or gave nothing new. The virtual desk takes the user's mouse and keys first.
+    /// is not started or gave nothing new. The image is reused for the third frame after it: a reader that keeps
+    /// pixels longer copies them. The virtual desk takes the user's mouse and keys first.
     /// </summary>
     public ImageData? CurrentFrame()
     {
@@ -122,10 +124,11 @@ public sealed class CameraFeed : IDisposable
             SkipWrongSize($"a frame of {w}x{h} instead of {_openedSize.Width}x{_openedSize.Height}");
             return null;
         }
-        // A fresh image each frame: last frame's stays valid for whoever still shows it. An image no frame was read
-        // into is kept for the next read, so a camera slower than the screen costs no allocation per screen frame.
-        if (_spare is null || _spare.Width != w || _spare.Height != h) _spare = new ImageData(w, h);
-        var frame = _spare;
+        // Frames take turns in a few images: a frame stays valid while the next ones arrive, for whoever still shows
+        // it (the camera image shows the last one until the next), and a new image per frame would pile up 36 MB a
+        // second of large-object garbage that only full collections free.
+        var slot = (int)(_frameNumber % _images.Length);
+        if (_images[slot] is not { } frame || frame.Width != w || frame.Height != h) _images[slot] = frame = new ImageData(w, h);
         try
         {
             if (!_source.TryReadFrame(frame)) return null;
@@ -136,7 +139,6 @@ public sealed class CameraFeed : IDisposable
             return null;
         }
         _frameNumber++;
-        _spare = null;
         return _frame = frame;
     }
 

@@ -65,7 +65,12 @@ public sealed class ImageTarget : Component
     {
         if (_referenceLoaded) return _reference;
         _referenceLoaded = true;
-        if (ReferenceImage is not null) return _reference = ReferenceImage.Pixels;
+        if (ReferenceImage is not null)
+        {
+            // The tracker and the virtual buttons read the reference again and again; a draw must not let it go.
+            ReferenceImage.KeepPixels = true;
+            return _reference = ReferenceImage.Pixels;
+        }
         if (ImagePath.Length == 0)
         {
             Log.Warning($"image target \"{EffectiveName}\" has no reference image and will never be found");
