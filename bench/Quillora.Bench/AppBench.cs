@@ -23,7 +23,8 @@ public sealed class AppBench : IBenchmark
     {
         using var library = AppLibrary.Create();
         var menu = RunScene("Menu", Seconds, library);
-        var story = RunScene("LionScene", Seconds, library);
+        var story = RunScene("LionScene", Seconds, library, "BookMenu");
+        var cold = RunScene("LionScene", 0.1, library);
         var starts = Enumerable.Range(0, Starts).Select(_ => RunScene("Splash", 0.1, library).FirstFrameMs).Order().ToList();
 
         report.Note(FormattableString.Invariant($"{story.Frames} frames of LionScene and {menu.Frames} of Menu at 60 a second, {Seconds:0} s each; pack from the device cache"));
@@ -32,6 +33,7 @@ public sealed class AppBench : IBenchmark
         report.Compare("cpu_per_frame", story.CpuMs / story.Frames, menu.CpuMs / menu.Frames, "ms");
         report.Compare("main_thread_per_frame", story.MainMs / story.Frames, menu.MainMs / menu.Frames, "ms");
         report.Compare("peak_rss", story.PeakRssMb, menu.PeakRssMb, "MB");
+        report.Note(FormattableString.Invariant($"first page found when the process starts in LionScene itself (nothing warmed up by the book menu): {cold.FirstPageFoundMs:0} ms"));
         if (story.FirstPageFoundMs is { } found) report.Figure("first_page_found", found, "ms");
         else report.Note("the first page was never found");
         report.Figure("start_to_first_frame", starts[starts.Count / 2], "ms");
@@ -39,13 +41,14 @@ public sealed class AppBench : IBenchmark
 
     internal sealed record SceneRun(long Frames, double CpuMs, double MainMs, double PeakRssMb, double? FirstPageFoundMs, double FirstFrameMs, string Threads);
 
-    private static SceneRun RunScene(string scene, double seconds, AppLibrary library)
+    private static SceneRun RunScene(string scene, double seconds, AppLibrary library, string? from = null)
     {
         var self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         // Under `dotnet Quillora.Bench.dll` the program is the dll, not the host.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(AppBench).Assembly.Location);
         foreach (var a in new[] { AppRun.Command, scene, seconds.ToString(CultureInfo.InvariantCulture), library.Address, library.DataFolder }) start.ArgumentList.Add(a);
+        if (from is not null) start.ArgumentList.Add(from);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         double firstFrame = 0;

@@ -30,17 +30,22 @@ internal static class AppRun
     /// <summary>Longest wait for the first page, seconds.</summary>
     private const double FindTimeout = 20;
 
+    /// <summary>Seconds in the first scene before the measured one is opened.</summary>
+    private const double MenuSeconds = 1.5;
+
     /// <summary>The first page laid on the desk (1 is the book's first).</summary>
     private const int FirstPage = 3;
 
     public static int Run(IReadOnlyList<string> args)
     {
-        // app-run SCENE SECONDS CONTENT_URL DATA_DIR
+        // app-run SCENE SECONDS CONTENT_URL DATA_DIR [FROM_SCENE]: with FROM_SCENE the app starts there and opens SCENE
+        // after a while, as a reader opens a book from the book menu.
         var scene = args[0];
+        var from = args.Count > 4 ? args[4] : null;
         var seconds = double.Parse(args[1], CultureInfo.InvariantCulture);
         var url = args[2];
         var data = args[3];
-        var settings = AppSettings.Parse(["--headless", "--scene", scene, "--content-url", url, "--data-dir", data, "--log", Path.Combine(data, "bench.log")]);
+        var settings = AppSettings.Parse(["--headless", "--scene", from ?? scene, "--content-url", url, "--data-dir", data, "--log", Path.Combine(data, "bench.log")]);
         using var app = Quillora.AppStart.Create(settings);
         app.Engine.Log.WriteToConsole = false;
         ContentSetup.Install(app.Engine, new Uri(url));
@@ -60,6 +65,8 @@ internal static class AppRun
         var story = scene.EndsWith("Scene", StringComparison.Ordinal);
         var page = FirstPage - 1;
         var laid = false;
+        var opened = false;
+        double? fromActive = null;
         var lastTurn = 0.0;
         while (true)
         {
@@ -71,6 +78,15 @@ internal static class AppRun
             frames++;
             if (frames == 1) Console.WriteLine("first-frame");
             now = clock.Elapsed.TotalSeconds;
+            if (from is not null && !opened && engine.Scenes.Active.Name == from)
+            {
+                fromActive ??= now;
+                if (now - fromActive >= MenuSeconds)
+                {
+                    engine.Scenes.BeginLoad(scene, true);
+                    opened = true;
+                }
+            }
             if (active is null && engine.Scenes.Active.Name == scene) active = now;
             if (active is not null && found is null && story && engine.FindAllOfType<ImageTarget>().Any(t => t.Status == TrackingStatus.Tracked)) { found = now; if (Environment.GetEnvironmentVariable("APP_DEBUG") is not null) Console.Error.WriteLine($"{dbg.Elapsed.TotalMilliseconds:0} found; stored {TrackerSystem.Of(engine).Recognizer.Targets.Count(t => t.FromStoredFeatures)} of {TrackerSystem.Of(engine).Recognizer.Targets.Count}"); }
 
@@ -91,7 +107,7 @@ internal static class AppRun
                 measuredFrames++;
                 if (now - measureFrom >= seconds) break;
             }
-            if (active is null && now > FindTimeout) break;
+            if (active is null && now > FindTimeout + MenuSeconds) break;
 
             // Frames at 60 a second of real time, as the window's frame limiter gives them.
             var next = frames * FrameSeconds;
@@ -100,6 +116,13 @@ internal static class AppRun
         }
 
         var end = clock.Elapsed.TotalSeconds;
+        if (Environment.GetEnvironmentVariable("APP_DEBUG") is not null)
+        {
+            var gc = GC.GetGCMemoryInfo();
+            Console.Error.WriteLine($"gc heap {gc.HeapSizeBytes / 1e6:0} MB committed {gc.TotalCommittedBytes / 1e6:0} MB; gen2 {GC.CollectionCount(2)} gen0 {GC.CollectionCount(0)}; rss {ProcessTimes.ResidentMegabytes(pid):0} peak {ProcessTimes.PeakResidentMegabytes(pid):0}");
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            Console.Error.WriteLine($"after collect: heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:0} MB rss {ProcessTimes.ResidentMegabytes(pid):0}");
+        }
         var threadsAfter = ProcessTimes.Threads(pid);
         var cpu = ProcessTimes.ProcessMilliseconds(pid) - cpuBefore;
         var main = (threadsAfter.TryGetValue(mainTid, out var a) ? a.Nanoseconds / 1e6 : 0) - mainBefore;
