@@ -52,6 +52,7 @@ public sealed class TrackingBench : IBenchmark
         Recognition(report, desk, recognizer, frame);
         Tracking(report, desk, recognizer, frame);
         FalseDetections(report, recognizer, pages, frame);
+        TrackingBookScale.Run(report);
     }
 
     private static void Recognition(BenchReport report, VirtualDesk desk, PageRecognizer recognizer, ImageData frame)

@@ -8,8 +8,12 @@ namespace Quillora.Platform.Tracking;
 /// </summary>
 public sealed class FeatureSetup : IDisposable
 {
-    /// <summary>Keypoints kept per camera frame: enough for a page filling 15 % of the frame, few enough for one core.</summary>
-    public const int FrameFeatureCount = 800;
+    /// <summary>
+    /// Keypoints kept per camera frame: enough for a page filling 15 % of the frame at 50° of tilt. Matching costs in
+    /// proportion (a cache miss per hash table per keypoint), and clutter fills any budget, so a tighter one keeps a
+    /// detection fast on busy desks and in big books; 800 recognised no more poses.
+    /// </summary>
+    public const int FrameFeatureCount = 600;
 
     /// <summary>Keypoints kept per reference image at its working size.</summary>
     public const int ReferenceFeatureCount = 1000;

@@ -72,13 +72,14 @@ internal sealed class HashedBinaryMatcher
         }
 
         var random = new Random(BitChoiceSeed);
+        var pool = BalancedBits(all);
         _bits = new int[_tables][];
         _bucketStart = new int[_tables][];
         _entries = new int[_tables][];
         _entryDescriptors = new Bits256[_tables][];
         for (var table = 0; table < _tables; table++)
         {
-            _bits[table] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(_keyBits).ToArray();
+            _bits[table] = pool.OrderBy(_ => random.Next()).Take(_keyBits).ToArray();
             var keys = new int[total];
             var counts = new int[(1 << _keyBits) + 1];
             for (var i = 0; i < total; i++)
@@ -98,6 +99,28 @@ internal sealed class HashedBinaryMatcher
             _entryDescriptors[table] = copy;
         }
     }
+
+    /// <summary>
+    /// The bits keys are drawn from: the half of the 256 that are set closest to half the time over the reference
+    /// descriptors. Many ORB bits are set far more or less often than that; keyed on them, most descriptors pile into
+    /// a few buckets and every query is compared with those crowds, which made matching the slowest step of a
+    /// detection as a book grew (5 ms of 11 with 30 pages).
+    /// </summary>
+    private static int[] BalancedBits(Bits256[] all)
+    {
+        if (all.Length == 0) return Enumerable.Range(0, 256).ToArray();
+        var ones = new int[256];
+        foreach (var d in all)
+            for (var bit = 0; bit < 256; bit++)
+            {
+                var word = (bit >> 6) switch { 0 => d.A, 1 => d.B, 2 => d.C, _ => d.D };
+                ones[bit] += (int)((word >> (bit & 63)) & 1);
+            }
+        return Enumerable.Range(0, 256).OrderBy(b => Math.Abs(2L * ones[b] - all.Length)).ThenBy(b => b).Take(BitPool).Order().ToArray();
+    }
+
+    /// <summary>Bits of the 256 that keys are drawn from.</summary>
+    public const int BitPool = 128;
 
     /// <summary>For each query row whose nearest candidate passes the ratio test: (target, reference row, query row).</summary>
     public List<(int Target, int Train, int Query)> Match(Mat queries, float ratio)

@@ -18,8 +18,11 @@ public sealed class PageRecognizer : IDisposable
     /// <summary>Frames a lost page keeps its last pose as extended tracked: about half a second at 30 fps.</summary>
     public const int ExtendedTrackingFrames = 15;
 
-    /// <summary>While some page is tracked, the others are searched for only every this many frames, to keep tracking cheap.</summary>
-    public const int SearchIntervalFrames = 10;
+    /// <summary>
+    /// While some page is tracked well, the others are searched for only every this many frames (a second at a
+    /// camera's 30 fps): a book shows one spread at a time, and a detection costs five times a tracked frame.
+    /// </summary>
+    public const int SearchIntervalFrames = 30;
 
     /// <summary>Reference images with fewer distinctive keypoints than this cannot be told apart from chance matches.</summary>
     public const int MinReferenceFeatures = 60;
