@@ -24,8 +24,8 @@ internal static class AppRun
     /// <summary>Seconds a page stays on the desk before the next is laid down.</summary>
     public const double PageTurnSeconds = 4;
 
-    /// <summary>Seconds after the first page is found (or the scene is active, without pages) before the measuring starts.</summary>
-    private const double SettleSeconds = 1;
+    /// <summary>Seconds after the first page is found (or the scene is active, without pages) before the measuring starts: the JIT's second tier is busy for the first seconds.</summary>
+    private const double SettleSeconds = 3;
 
     /// <summary>Longest wait for the first page, seconds.</summary>
     private const double FindTimeout = 20;

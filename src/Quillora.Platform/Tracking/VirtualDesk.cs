@@ -30,7 +30,15 @@ public sealed class VirtualDesk : IDisposable
     private static readonly Scalar SkinShade = new(95, 130, 185);
 
     private readonly IReadOnlyList<VirtualDeskPage> _pages;
-    private readonly Mat[] _pageImages;
+    /// <summary>
+    /// The pages' pictures in the desk's colour order, made when a page is first shown and kept for the last few
+    /// shown: a book's print-size pages are 4 MB each this way, and all of them made up front delayed the first frame.
+    /// </summary>
+    private readonly Mat?[] _pageImages;
+    private readonly List<int> _recentPages = [];
+
+    /// <summary>Page pictures kept converted: the page shown and the ones just before it, for quick turns back and forth.</summary>
+    private const int KeptPageImages = 2;
     private readonly Mat _background;
     private RNG _rng;
     private DeskPose _pose = DeskPose.Default;
@@ -44,7 +52,7 @@ public sealed class VirtualDesk : IDisposable
         Width = width;
         Height = height;
         Intrinsics = CameraIntrinsics.FromVerticalFieldOfView(verticalFieldOfViewDegrees, width, height);
-        _pageImages = pages.Select(p => MatConvert.ToBgr(p.Image)).ToArray();
+        _pageImages = new Mat?[pages.Count];
         _background = DeskBackground.Create(width, height, seed);
         _rng = new RNG((ulong)seed * 7919 + 13);
     }
@@ -143,7 +151,7 @@ public sealed class VirtualDesk : IDisposable
         var drawn = new Rect();
         if (corners is not null && PageIndex is { } index)
         {
-            var image = _pageImages[index];
+            var image = PageImage(index);
             var source = Homography.EdgeCorners(image.Width, image.Height).Select(p => new Point2f((float)p.X, (float)p.Y));
             using var h = Cv2.GetPerspectiveTransform(source, corners.Select(p => new Point2f((float)p.X, (float)p.Y)));
             drawn = WarpInto(image, canvas, h, corners);
@@ -211,6 +219,20 @@ public sealed class VirtualDesk : IDisposable
         using var down = _noiseDown.RowRange(offset, offset + Height);
         Cv2.Add(canvas, up, canvas);
         Cv2.Subtract(canvas, down, canvas);
+    }
+
+    private Mat PageImage(int index)
+    {
+        _recentPages.Remove(index);
+        _recentPages.Add(index);
+        while (_recentPages.Count > KeptPageImages)
+        {
+            var oldest = _recentPages[0];
+            _recentPages.RemoveAt(0);
+            _pageImages[oldest]?.Dispose();
+            _pageImages[oldest] = null;
+        }
+        return _pageImages[index] ??= MatConvert.ToBgr(_pages[index].Image);
     }
 
     /// <summary>Warps the page into the box its corners span only (the rest of the frame is desk); returns that box.</summary>
@@ -325,7 +347,7 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>Releases the desk's pictures.</summary>
     public void Dispose()
     {
-        foreach (var m in _pageImages) m.Dispose();
+        foreach (var m in _pageImages) m?.Dispose();
         _background.Dispose();
         _noiseUp?.Dispose();
         _noiseDown?.Dispose();
