@@ -37,6 +37,12 @@ public sealed class AppBench : IBenchmark
         if (story.FirstPageFoundMs is { } found) report.Figure("first_page_found", found, "ms");
         else report.Note("the first page was never found");
         report.Figure("start_to_first_frame", starts[starts.Count / 2], "ms");
+
+        var inline = TrackingThreadProbe.Measure(worker: false);
+        var worker = TrackingThreadProbe.Measure(worker: true);
+        report.Note(FormattableString.Invariant($"tracking inline on the frame loop: {inline.AllMs:0.00} ms a frame on all threads, {inline.MainMs:0.00} ms on the loop, pose {inline.AgeFrames:0.00} camera frames old"));
+        report.Note(FormattableString.Invariant($"tracking on a worker of its own: {worker.AllMs:0.00} ms a frame on all threads, {worker.MainMs:0.00} ms on the loop, pose {worker.AgeFrames:0.00} camera frames old"));
+        report.Compare("tracking_worker_cpu_per_frame", worker.AllMs, inline.AllMs, "ms");
     }
 
     internal sealed record SceneRun(long Frames, double CpuMs, double MainMs, double PeakRssMb, double? FirstPageFoundMs, double FirstFrameMs, string Threads);

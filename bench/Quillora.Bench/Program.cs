@@ -2,6 +2,7 @@ using System.Reflection;
 using Quillora.Bench;
 
 if (args.Length > 0 && args[0] == AppRun.Command) return AppRun.Run(args[1..]);
+if (args.Length > 0 && args[0] == TrackingThreadProbe.Command) return TrackingThreadProbe.Run(args[1..]);
 
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
