@@ -109,15 +109,22 @@ internal sealed class HashedBinaryMatcher
     private static int[] BalancedBits(Bits256[] all)
     {
         if (all.Length == 0) return Enumerable.Range(0, 256).ToArray();
+        // Every few descriptors tell the balance as well as all of them, at a fraction of a whole book's cost.
+        var step = Math.Max(1, all.Length / BalanceSample);
+        var counted = 0;
         var ones = new int[256];
-        foreach (var d in all)
+        for (var i = 0; i < all.Length; i += step, counted++)
             for (var bit = 0; bit < 256; bit++)
             {
+                var d = all[i];
                 var word = (bit >> 6) switch { 0 => d.A, 1 => d.B, 2 => d.C, _ => d.D };
                 ones[bit] += (int)((word >> (bit & 63)) & 1);
             }
-        return Enumerable.Range(0, 256).OrderBy(b => Math.Abs(2L * ones[b] - all.Length)).ThenBy(b => b).Take(BitPool).Order().ToArray();
+        return Enumerable.Range(0, 256).OrderBy(b => Math.Abs(2L * ones[b] - counted)).ThenBy(b => b).Take(BitPool).Order().ToArray();
     }
+
+    /// <summary>Descriptors sampled for the balance of the bits.</summary>
+    private const int BalanceSample = 4096;
 
     /// <summary>Bits of the 256 that keys are drawn from.</summary>
     public const int BitPool = 128;
