@@ -11,7 +11,7 @@ public sealed class ArScenePartsTests
     {
         var scene = new JsonObject { ["objects"] = new JsonArray(new JsonObject { ["name"] = "Canvas" }) };
         ArSceneParts.AppendTo(scene);
-        Assert.Equal(["Canvas", "ARVRToggle", "ArVrCanvas", "StereoViewDivider", "TransitionManager", "BlackMask"],
+        Assert.Equal(["Canvas", "ARVRToggle", "ArVrCanvas", "VrReticle", "StereoViewDivider", "TransitionManager", "BlackMask"],
             scene["objects"]!.AsArray().Select(o => o!["name"]!.GetValue<string>()));
 
         var clash = new JsonObject { ["objects"] = new JsonArray(new JsonObject { ["name"] = "BlackMask" }) };
@@ -24,6 +24,7 @@ public sealed class ArScenePartsTests
     [InlineData("SeaScene")]
     [InlineData("LandScene")]
     [InlineData("BirdsScene")]
+    [InlineData("ArStereoDemo")]
     public void TheHandWrittenCollectionScenesEndWithTheCurrentParts(string scene)
     {
         // The collection scenes are written by hand, with the parts appended once; this keeps them in step with the parts file.
@@ -33,6 +34,26 @@ public sealed class ArScenePartsTests
         var tail = objects.Skip(objects.Count - parts.Count).ToList();
         Assert.All(parts.Zip(tail), pair => Assert.True(JsonNode.DeepEquals(pair.First, pair.Second),
             $"{scene}.json: the object \"{pair.Second?["name"]}\" differs from the AR scene part \"{pair.First?["name"]}\"; append the current parts again"));
-        Assert.NotNull(objects.FirstOrDefault(o => o?["components"]?.AsArray().Any(c => c?["type"]?.GetValue<string>() == "InstaniateAssetAR") == true));
+        if (scene != "ArStereoDemo")
+            Assert.NotNull(objects.FirstOrDefault(o => o?["components"]?.AsArray().Any(c => c?["type"]?.GetValue<string>() == "InstaniateAssetAR") == true));
+    }
+
+    [Fact]
+    public void RefreshingAHandWrittenSceneReplacesItsOlderPartsAndKeepsItsOwnObjects()
+    {
+        var folder = Directory.CreateTempSubdirectory("quillora-parts-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "Scene.json");
+            File.WriteAllText(path, """{ "objects": [ { "name": "Canvas" }, { "name": "ARVRToggle" }, { "name": "ArVrCanvas" }, { "name": "BlackMask" } ] }""");
+            ArSceneParts.RefreshIn(path);
+            ArSceneParts.RefreshIn(path);
+            var names = JsonNode.Parse(File.ReadAllText(path))!["objects"]!.AsArray().Select(o => o!["name"]!.GetValue<string>());
+            Assert.Equal(["Canvas", "ARVRToggle", "ArVrCanvas", "VrReticle", "StereoViewDivider", "TransitionManager", "BlackMask"], names);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 }

@@ -56,6 +56,15 @@ public sealed class PackAssemblyTests(LandLibraryFixture library)
             Assert.Equal(Enumerable.Range(1, library.First.Books[0].Book.Pages.Count).Select(i => $"page{i:00}"), pages);
             var catalogue = ContentCatalogue.Parse(File.ReadAllBytes(Path.Combine(first, "catalog.json")));
             Assert.Equal(["Land"], catalogue.Packs.Select(p => p.Label));
+            // The companion videos are listed beside the pack, checkable like its files.
+            var videos = catalogue.Find("Land")!.Videos;
+            Assert.Equal(["videos/Land/Land_1.mp4", "videos/Land/Land_2.mp4", "videos/Land/Land_3.mp4"], videos.Select(v => v.Name));
+            Assert.All(videos, v =>
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(first, v.Name));
+                Assert.Equal((bytes.LongLength, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes))), (v.Size, v.Sha256));
+            });
+            Assert.Same(videos[1], catalogue.FindVideo("videos/Land/Land_2.mp4"));
         }
         finally
         {
@@ -124,7 +133,9 @@ public sealed class PackAssemblyTests(LandLibraryFixture library)
             Assert.All(assetKeys, k => Assert.True(types.ContainsKey(k), $"{k} is not an asset of the pack"));
             Assert.DoesNotContain(CollectionPages.PageVideoPlaceholder, assetKeys);
 
-            Assert.Equal(["VirtualButtonAnimals"], components[targets + "page01"].Except(["ImageTarget", "AudioTrackable"]));
+            Assert.Equal(["VirtualButtonAnimals", "LiveColouring"], components[targets + "page01"].Except(["ImageTarget", "AudioTrackable"]));
+            // Every colouring page lends its colours to its figures.
+            foreach (var page in new[] { "page01", "page02", "page03", "page04" }) Assert.Contains("LiveColouring", components[targets + page]);
             Assert.Contains("vb_animandaudio", components[targets + "page02"]);
             Assert.Contains("StateAnimator", components[targets + "page02/lion"]);
             Assert.Superset(new HashSet<string> { "VideoPlayer", "VideoTracker", "VideoController", "PageVideoScreen" }, components[targets + "page04"].ToHashSet());

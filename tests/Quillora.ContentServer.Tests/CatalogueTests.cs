@@ -28,6 +28,20 @@ public sealed class CatalogueTests
     }
 
     [Fact]
+    public void CompanionVideosReadBackApartFromThePackFiles()
+    {
+        var video = new PackFile("videos/Sea/Sea_1.mp4", 50, new string('c', 64));
+        var packs = new[] { new PackEntry("Sea", [new PackFile("packs/Sea/objects.json", 12, Sha)]) { Videos = [video] } };
+
+        var read = ContentCatalogue.Parse(Encoding.UTF8.GetBytes(ContentCatalogue.Write(packs)));
+
+        Assert.Equal([video], read.Find("Sea")!.Videos);
+        Assert.Equal(video, read.FindVideo("videos/Sea/Sea_1.mp4"));
+        Assert.Null(read.FindVideo("packs/Sea/objects.json"));
+        Assert.Equal(12, read.Find("Sea")!.TotalSize);
+    }
+
+    [Fact]
     public void UnknownPropertiesAreIgnoredAndChecksumsReadInLowerCase()
     {
         var json = $$"""{"format":1,"built":"today","packs":[{"label":"Sea","extra":[1],"files":[{"name":"a.bin","size":1,"sha256":"{{new string('A', 64)}}","kind":"x"}]}]}""";
@@ -72,6 +86,9 @@ public sealed class CatalogueTests
         { One(sha: "abc"), "sha256" },
         { One(sha: new string('g', 64)), "sha256" },
         { One(sha: new string('a', 64) + "\\n"), "sha256" },
+        { "{\"format\":1,\"packs\":[{\"label\":\"A\",\"files\":[],\"videos\":{}}]}", "videos" },
+        { "{\"format\":1,\"packs\":[{\"label\":\"A\",\"files\":[],\"videos\":[{\"name\":\"../v.mp4\",\"size\":1,\"sha256\":\"" + new string('a', 64) + "\"}]}]}", "unsafe" },
+        { "{\"format\":1,\"packs\":[{\"label\":\"A\",\"files\":[],\"videos\":[{\"name\":\"v.mp4\",\"size\":1,\"sha256\":\"x\"}]}]}", "sha256" },
         { "{\"format\":1,\"packs\":[{\"label\":\"A\",\"files\":[{\"name\":\"x.bin\",\"size\":1,\"sha256\":\"" + new string('a', 64) + "\"},{\"name\":\"x.bin\",\"size\":1,\"sha256\":\"" + new string('a', 64) + "\"}]}]}", "twice" },
         { "{\"format\":1,\"packs\":[{\"label\":\"A\",\"files\":[{\"name\":\"x.bin\",\"size\":1,\"sha256\":\"" + new string('a', 64) + "\"}]},{\"label\":\"B\",\"files\":[{\"name\":\"x.bin\",\"size\":2,\"sha256\":\"" + new string('a', 64) + "\"}]}]}", "different" },
     };

@@ -66,6 +66,19 @@ public sealed class WebRequesterTests : IClassFixture<ScriptedServer>, IDisposab
     }
 
     [Theory]
+    [InlineData("hop/2", true)]
+    [InlineData("relative/deeper/start", true)]
+    [InlineData("elsewhere", false)]
+    public async Task A_requester_held_to_a_base_follows_redirects_only_inside_it(string path, bool followed)
+    {
+        using var held = new WebRequester(new WebRequestSettings { MaxRedirects = 3, RedirectsWithin = new Uri(At("")) });
+        var op = await Finished(held.Head(At(path)));
+
+        Assert.Equal(followed ? WebErrorKind.None : WebErrorKind.ProtocolError, op.Error);
+        if (!followed) Assert.Contains("Redirect leaves", op.ErrorText);
+    }
+
+    [Theory]
     [InlineData(404)]
     [InlineData(403)]
     [InlineData(500)]
@@ -79,6 +92,37 @@ public sealed class WebRequesterTests : IClassFixture<ScriptedServer>, IDisposab
         Assert.Contains(code.ToString(System.Globalization.CultureInfo.InvariantCulture), head.ErrorText);
         Assert.Equal(WebErrorKind.ProtocolError, get.Error);
         Assert.Equal($"error body {code}", get.Result!.Text);
+    }
+
+    [Theory]
+    [InlineData("hop/2", 200, "hop/0")]
+    [InlineData("via/404", 404, "status/404?p=reached")]
+    [InlineData("via/500", 500, "status/500?p=reached")]
+    [InlineData("via-refused/405", 200, "refused/405?p=reached")]
+    [InlineData("via-refused/501", 200, "refused/501?p=reached")]
+    public async Task LocateReportsTheAddressReachedWhateverItsStatus(string path, int status, string reached)
+    {
+        // The refusing page's GET body never ends: the headers must be all that is read.
+        using var web = new WebRequester(new WebRequestSettings { MaxRedirects = 3, Timeout = TimeSpan.FromSeconds(5) });
+
+        var op = await Finished(web.Locate(At(path)));
+
+        Assert.Equal((WebErrorKind.None, ""), (op.Error, op.ErrorText));
+        Assert.Equal(status, op.Result!.StatusCode);
+        Assert.Equal(At(reached), op.Result.FinalAddress!.AbsoluteUri);
+    }
+
+    [Fact]
+    public async Task LocateEndsARedirectLoopAndASilentServer()
+    {
+        using var silent = new SilentServer();
+        using var web = new WebRequester(new WebRequestSettings { MaxRedirects = 3, Timeout = TimeSpan.FromMilliseconds(300) });
+
+        var loop = await Finished(web.Locate(At("loop")));
+        var stalled = await Finished(web.Locate(silent.Address.AbsoluteUri));
+
+        Assert.Equal(WebErrorKind.ProtocolError, loop.Error);
+        Assert.Equal((WebErrorKind.ConnectionError, "Request timeout"), (stalled.Error, stalled.ErrorText));
     }
 
     [Fact]

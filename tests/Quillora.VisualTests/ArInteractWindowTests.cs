@@ -21,10 +21,11 @@ public sealed class ArInteractWindowTests : IDisposable
     public void The_toggle_shows_two_eye_views_of_the_live_camera_image_side_by_side()
     {
         var arShot = Path.Combine(_folder, "ar.png");
-        var (log, shot) = RunApp("ArStereoDemo", 4, $"""
+        var (log, shot) = RunApp("ArStereoDemo", 5, $"""
             at 2 screenshot {arShot}
             at 2.5 click VRButton
             """);
+        // The button fades through black (1.5 s) and switches behind the opaque mask; the shot at 5 s sees the eyes.
         var ar = ImageDecoder.Load(arShot);
         Assert.Contains(log, l => l.EndsWith(" info Status: VR Mode Active", StringComparison.Ordinal));
         Assert.Equal((960, 540), (shot.Width, shot.Height));
@@ -35,8 +36,10 @@ public sealed class ArInteractWindowTests : IDisposable
             Assert.True(Count(shot, x0 + 0.1f, 0.25f, x0 + 0.4f, 0.75f, Paper) > 10000, $"no page in the half from {x0}");
         }
         var arOrange = Count(ar, 0, 0, 1, 1, Orange);
-        Assert.True(arOrange > 20000, "no cube in the AR view");
-        Assert.True(Count(shot, 0, 0, 1, 1, Orange) < arOrange / 10, "the AR content is drawn in the see-through view");
+        // The AR view is the camera picture's band across the portrait window.
+        Assert.True(arOrange > 5000, "no cube in the AR view");
+        // Each eye shows the whole picture a little smaller than the AR band; a cube in it would count twice over.
+        Assert.True(Count(shot, 0, 0, 1, 1, Orange) < arOrange / 4, "the AR content is drawn in the see-through view");
         // The eyes stand 6.3 cm apart, so their pictures agree up to a small sideways shift.
         Assert.True(MeanHalfDifference(shot) < 8, $"the eye views differ by {MeanHalfDifference(shot):0.0} on average");
     }

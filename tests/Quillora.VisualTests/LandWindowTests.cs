@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Quillora.Platform.Media;
 using static Quillora.VisualTests.VisualHost;
 
@@ -6,53 +7,66 @@ namespace Quillora.VisualTests;
 
 /// <summary>
 /// The desktop app under Xvfb on "LandScene" with the built library (content/library) from its embedded server:
-/// Land's animal page on the virtual desk, the hand on "vbcow", then on "vbbirds", then the page taken away.
+/// Land's animal page on the virtual desk in its default pose, the hand on each of the seven printed buttons in turn,
+/// then the page taken away.
 /// </summary>
 public sealed class LandWindowTests : IDisposable
 {
     /// <summary>Longest real time the app may take for its run plus start-up.</summary>
-    private static readonly TimeSpan AppTimeout = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan AppTimeout = TimeSpan.FromMinutes(3);
 
-    // Where the animal's head stands on the window (540 × 960) with the desk's default pose: the sheep's is black, the cow's white.
-    private const float HeadLeft = 0.6f, HeadTop = 0.37f, HeadRight = 0.78f, HeadBottom = 0.46f;
+    // Birds before bean, and bean before the chicken: a press of a neighbour then shows as a panel or an animal
+    // that should not be there.
+    private static readonly string[] Buttons = ["vbcow", "vbsheep", "vbbirds", "vblion1", "vblion2", "vbbean", "vbchiken"];
 
-    // The band of the two video panels above the animal.
-    private const float PanelsTop = 0.1f, PanelsBottom = 0.2f;
+    private const double FirstCover = 6, Step = 2.5, Hold = 1.6;
+
+    // Where the bean panel (left) and the birds and lion panels (right) stand above the animal in the window (540 × 960).
+    private const float PanelsTop = 0.3f, PanelsBottom = 0.38f, BeanLeft = 0.24f, BeanRight = 0.49f, BirdsLeft = 0.51f, BirdsRight = 0.76f;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("quillora-land-window-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, true);
 
     [Fact]
-    public void Covering_vbcow_turns_the_sheep_into_the_cow_vbbirds_opens_the_panels_and_losing_the_page_hides_them()
+    public void Each_printed_button_alone_presses_its_own_content_and_losing_the_page_hides_the_panels()
     {
         string Shot(string name) => Path.Combine(_folder, name + ".png");
-        var log = RunApp(16, $"""
-            at 3.5 screenshot {Shot("sheep")}
-            at 4 page 1
-            at 6 cover vbcow
-            at 8 screenshot {Shot("cow")}
-            at 8.5 uncover vbcow
-            at 9 cover vbbirds
-            at 12 screenshot {Shot("birds")}
-            at 12.5 uncover vbbirds
-            at 13 page none
-            at 15 screenshot {Shot("lost")}
-            """);
-        Assert.Contains(log, l => l.EndsWith(" info target \"page01\" found: narration \"clip-page01_en\" playing at 0.00 s", StringComparison.Ordinal));
-        var (sheep, cow, birds, lost) = (ImageDecoder.Load(Shot("sheep")), ImageDecoder.Load(Shot("cow")), ImageDecoder.Load(Shot("birds")), ImageDecoder.Load(Shot("lost")));
+        string At(double seconds) => seconds.ToString(CultureInfo.InvariantCulture);
+        var script = new List<string> { "at 3.5 page 1" };
+        for (var i = 0; i < Buttons.Length; i++)
+        {
+            var cover = FirstCover + i * Step;
+            script.Add($"at {At(cover)} cover {Buttons[i]}");
+            script.Add($"at {At(cover + Hold - 0.2)} screenshot {Shot(Buttons[i])}");
+            script.Add($"at {At(cover + Hold)} uncover {Buttons[i]}");
+        }
+        var end = FirstCover + Buttons.Length * Step;
+        script.Add($"at {At(end)} page none");
+        script.Add($"at {At(end + 2)} screenshot {Shot("lost")}");
+        var log = RunApp(end + 3, string.Join("\n", script));
+        var found = Array.FindIndex(log, l => l.EndsWith(" info target \"page01\" found: narration \"clip-page01_en\" playing at 0.00 s", StringComparison.Ordinal));
+        var firstCover = Array.FindIndex(log, l => l.EndsWith($": cover {Buttons[0]}", StringComparison.Ordinal));
+        Assert.True(found >= 0 && found < firstCover, "the animal page was not found before the hand came");
 
-        var sheepHead = Count(sheep, HeadLeft, HeadTop, HeadRight, HeadBottom, Dark);
-        var cowHead = Count(cow, HeadLeft, HeadTop, HeadRight, HeadBottom, Dark);
-        Assert.True(sheepHead > 1500 && cowHead < sheepHead / 3, $"dark head pixels: sheep {sheepHead}, cow {cowHead}");
+        // Between laying the hand on a button and lifting it, that button is the only one pressed.
+        foreach (var button in Buttons)
+        {
+            var from = Array.FindIndex(log, l => l.EndsWith($": cover {button}", StringComparison.Ordinal));
+            var to = Array.FindIndex(log, l => l.EndsWith($": uncover {button}", StringComparison.Ordinal));
+            Assert.True(from >= 0 && to > from, $"the script did not cover {button}");
+            var pressed = log[from..to].Where(l => l.Contains(" info virtual button \"", StringComparison.Ordinal)).Select(l => l.Split('"')[1]).ToList();
+            Assert.True(pressed.Count > 0 && pressed.All(p => p == button), $"covering {button} pressed [{string.Join(", ", pressed)}]");
+        }
 
-        var panels = Count(birds, 0, PanelsTop, 1, PanelsBottom, Green);
-        Assert.True(panels > 500 && Count(cow, 0, PanelsTop, 1, PanelsBottom, Green) < 100, $"panel pixels {panels}");
-        Assert.True(Count(lost, 0, PanelsTop, 1, PanelsBottom, Green) < 100, "a panel is still shown after the page left");
-        Assert.True(Count(lost, 0.2f, 0.3f, 0.8f, 0.7f, Paper) < Count(cow, 0.2f, 0.3f, 0.8f, 0.7f, Paper) / 10, "the page is still shown");
+        var shots = Buttons.Concat(["lost"]).ToDictionary(b => b, b => ImageDecoder.Load(Shot(b)));
+        int Bean(string shot) => Count(shots[shot], BeanLeft, PanelsTop, BeanRight, PanelsBottom, Green);
+        int Birds(string shot) => Count(shots[shot], BirdsLeft, PanelsTop, BirdsRight, PanelsBottom, Green);
+        Assert.True(Birds("vbbirds") > 300 && Bean("vbbirds") < 50, $"after vbbirds: birds panel {Birds("vbbirds")}, bean panel {Bean("vbbirds")} green pixels");
+        Assert.True(Bean("vbbean") > 300, $"after vbbean: bean panel {Bean("vbbean")} green pixels");
+        Assert.True(Bean("lost") < 50 && Birds("lost") < 50, "a panel is still shown after the page left");
+        Assert.True(Count(shots["lost"], 0.2f, 0.35f, 0.8f, 0.65f, Paper) < Count(shots["vbcow"], 0.2f, 0.35f, 0.8f, 0.65f, Paper) / 10, "the page is still shown");
     }
-
-    private static bool Dark(byte r, byte g, byte b) => r < 50 && g < 50 && b < 50;
 
     private static bool Green(byte r, byte g, byte b) => g > r + 25 && g > b + 25;
 
@@ -64,9 +78,9 @@ public sealed class LandWindowTests : IDisposable
         var scriptPath = Path.Combine(_folder, "script.txt");
         File.WriteAllText(scriptPath, script);
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = RepositoryRoot() };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll"),
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll"),
                      "--data-dir", Path.Combine(_folder, "data"), "--log", log, "--scene", "LandScene", "--script", scriptPath,
-                     "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                     "--quit-after", seconds.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();

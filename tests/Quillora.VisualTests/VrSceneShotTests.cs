@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using QRCoder;
-using Quillora.ContentServer;
 using Quillora.Platform.Media;
 using static Quillora.VisualTests.VisualHost;
 
@@ -8,13 +6,14 @@ namespace Quillora.VisualTests;
 
 /// <summary>
 /// The desktop app in "VRScene" under Xvfb, driven by a script as a user would: the lens-corrected side-by-side
-/// view; a gaze on "Scan viewer" opens the scanner; the virtual camera shows a demo viewer card whose code leads
-/// through the content server's redirect to a new profile, which is applied and stored; a restart restores it.
+/// view; a gaze on "Scan viewer" opens the scanner; the virtual camera shows the library's own demo viewer card,
+/// whose code leads through the embedded content server's redirect (on its free port) to a new profile, which is
+/// applied and stored; a restart restores it.
 /// </summary>
-public sealed class VrSceneShotTests : IAsyncLifetime
+public sealed class VrSceneShotTests : IDisposable
 {
-    // A viewer other than the default one: another vendor, lens distance and distortion.
-    private const string DemoPayload = "CghRdWlsbG9yYRILRGVtbyB2aWV3ZXIdMQgsPSWPwnU9KhAAAEhCAABIQgAASEIAAEhCNSlcDz06CAAAgD7NzEw9WABgAg==";
+    // The built library's demo viewer: another vendor, lens distance and distortion than the default one.
+    private static readonly string DemoPayload = File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "library", "viewers", "demo.txt"));
 
     // The window is 960 × 540 in landscape (the app's 540 × 960 portrait size turned).
     private const string Script = """
@@ -36,16 +35,10 @@ public sealed class VrSceneShotTests : IAsyncLifetime
         """;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("quillora-vr-shot-").FullName;
-    private ContentServerHost? _server;
 
-    public async Task InitializeAsync()
+    public VrSceneShotTests()
     {
-        var library = Path.Combine(_folder, "library");
-        Directory.CreateDirectory(Path.Combine(library, "viewers"));
-        File.WriteAllText(Path.Combine(library, "viewers", "demo.txt"), DemoPayload);
-        _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = library });
-
-        // The app's content, with the built library's cards folder holding the demo viewer's code.
+        // The app's content, with the built library's demo card and viewer as shipped: the app serves them itself.
         var content = Path.Combine(_folder, "content");
         var repository = Path.Combine(RepositoryRoot(), "content");
         foreach (var sub in new[] { "scenes", "fonts" })
@@ -54,18 +47,17 @@ public sealed class VrSceneShotTests : IAsyncLifetime
             foreach (var file in Directory.GetFiles(Path.Combine(repository, sub)))
                 File.Copy(file, Path.Combine(content, sub, Path.GetFileName(file)));
         }
-        var cards = Path.Combine(content, "library", "cards");
-        Directory.CreateDirectory(cards);
-        ImageEncoder.SavePng(Card(new Uri(_server.BaseAddress, "v/demo").AbsoluteUri), Path.Combine(cards, "viewer-demo.png"));
+        foreach (var file in new[] { "cards/viewer-demo.png", "viewers/demo.txt" })
+        {
+            var target = Path.Combine(content, "library", file);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(repository, "library", file), target);
+        }
         File.WriteAllText(Path.Combine(_folder, "scan.txt"), string.Format(System.Globalization.CultureInfo.InvariantCulture, Script, _folder));
         File.WriteAllText(Path.Combine(_folder, "restart.txt"), $"at 1.5 screenshot {_folder}/restart.png\nat 2 quit\n");
     }
 
-    public async Task DisposeAsync()
-    {
-        if (_server is not null) await _server.DisposeAsync();
-        Directory.Delete(_folder, true);
-    }
+    public void Dispose() => Directory.Delete(_folder, true);
 
     [Fact]
     public void StereoViewScannerReadAndRestartAsAUserSeesThem()
@@ -89,7 +81,7 @@ public sealed class VrSceneShotTests : IAsyncLifetime
         Assert.True(Count(scanner, 0.6f, 0.2f, 0.85f, 0.8f, (r, g, b) => r > 200 && g > 200 && b > 200) > 5000, "no card in the scanner's picture");
         Assert.True(Count(scanner, 0.6f, 0.2f, 0.85f, 0.8f, (r, g, b) => r < 60 && g < 60 && b < 60) > 500, "no code on the card");
 
-        Assert.Contains($"QRCodeScanner: Response : {_server!.BaseAddress}viewer/profile?p=", log);
+        Assert.Matches(@"QRCodeScanner: Response : http://127\.0\.0\.1:\d+/viewer/profile\?p=", log);
         Assert.Contains($"QRCodeScanner: Getting payload : {DemoPayload} Len : 96", log);
         Assert.Contains("Device info: Quillora", log);
         Assert.DoesNotContain("QRCodeScanner: Error decoding payload!", log);
@@ -115,27 +107,5 @@ public sealed class VrSceneShotTests : IAsyncLifetime
         Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the app did not finish");
         Assert.True(process.ExitCode == 0, $"the app failed ({process.ExitCode}): {output.Result} {errors.Result}");
         return output.Result;
-    }
-
-    /// <summary>A printed viewer card: the code of the address, 8 pixels a module, on white.</summary>
-    private static ImageData Card(string address)
-    {
-        using var generator = new QRCodeGenerator();
-        using var data = generator.CreateQrCode(address, QRCodeGenerator.ECCLevel.M);
-        var modules = data.ModuleMatrix;
-        const int module = 8;
-        var n = modules.Count;
-        var image = new ImageData(n * module, n * module + 120);
-        Array.Fill(image.Rgba, (byte)255);
-        for (var y = 0; y < n * module; y++)
-        {
-            for (var x = 0; x < n * module; x++)
-            {
-                if (!modules[y / module][x / module]) continue;
-                var p = (y * image.Width + x) * 4;
-                image.Rgba[p] = image.Rgba[p + 1] = image.Rgba[p + 2] = 0;
-            }
-        }
-        return image;
     }
 }

@@ -10,7 +10,10 @@ namespace Quillora.ContentBuilder;
 /// <summary>Generates the raw assets of the demo library from the book sources; the same sources always give the same bytes.</summary>
 public static class AssetGenerator
 {
-    /// <summary>Short address of the demo viewer on the content server; the server redirects it to a profile address with ?p=PAYLOAD.</summary>
+    /// <summary>
+    /// Short address of the demo viewer on the content server; the server redirects it to a profile address with
+    /// ?p=PAYLOAD. Printed alone (a path starting with "/"), it names that address on the app's own content server.
+    /// </summary>
     public const string DemoViewerPath = "/v/demo";
 
     /// <summary>Library path of the demo viewer's payload.</summary>
@@ -87,10 +90,10 @@ public static class AssetGenerator
         library.Write(DemoPdf, PdfWriter.Write("Quillora demo book", pages));
     }
 
-    private static void WriteViewer(LibraryFolder library, TextPainter text, string baseUrl)
+    private static void WriteViewer(LibraryFolder library, TextPainter text, string? baseUrl)
     {
         library.Write(DemoViewerPayload, Encoding.ASCII.GetBytes(ViewerPayload.Demo()));
-        var address = baseUrl.TrimEnd('/') + DemoViewerPath;
+        var address = baseUrl is null ? DemoViewerPath : baseUrl.TrimEnd('/') + DemoViewerPath;
         using var card = new QrCardMaker(text).Draw(address, "Quillora demo viewer");
         library.Write(DemoViewerCard, ImageFiles.Png(card));
     }

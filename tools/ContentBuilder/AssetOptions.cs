@@ -3,8 +3,6 @@ namespace Quillora.ContentBuilder;
 /// <summary>Settings of an asset build.</summary>
 public sealed class AssetOptions
 {
-    /// <summary>The address the demo viewer card points at with "/v/demo" appended (the content server's base address).</summary>
-    public const string DefaultBaseUrl = "http://127.0.0.1:5080";
 
     /// <summary>Folder of the book sources (content/books).</summary>
     public string SourceFolder { get; set; } = Path.Combine(RepositoryRoot.Find(), "content", "books");
@@ -12,8 +10,12 @@ public sealed class AssetOptions
     /// <summary>The font every text is drawn with (content/fonts/DejaVuSans.ttf).</summary>
     public string FontPath { get; set; } = Path.Combine(RepositoryRoot.Find(), "content", "fonts", "DejaVuSans.ttf");
 
-    /// <summary>Base address of the content server, for the viewer card.</summary>
-    public string BaseUrl { get; set; } = DefaultBaseUrl;
+    /// <summary>
+    /// Base address of a content server to print on the viewer card, for a card that phones elsewhere can follow;
+    /// null (the default) prints the short address as a path alone, which the app resolves against whatever
+    /// content server it uses, on whatever port.
+    /// </summary>
+    public string? BaseUrl { get; set; }
 
     /// <summary>Labels to build; null or empty builds every book.</summary>
     public IReadOnlyCollection<string>? Labels { get; set; }

@@ -14,7 +14,8 @@ public static class CommandLine
         "  library     assets, then packs and catalogue\n" +
         "  scenes      write the twelve story scenes (default content/scenes)\n" +
         "  --out       library folder to write (default content/library)\n" +
-        "  --base-url  content server address printed on the viewer card (default " + AssetOptions.DefaultBaseUrl + ")\n" +
+        "  --base-url  content server address printed on the viewer card (default: none, the card holds the path\n" +
+        "              /v/demo, which the app resolves against its own content server)\n" +
         "  --books     build only these books (default all)\n" +
         "  --sources   folder of the book sources (default content/books)\n" +
         "  --jobs      files made at the same time (default: processor count)";
@@ -81,7 +82,9 @@ public static class CommandLine
             if (command == "scenes")
             {
                 var written = Scenes.StorySceneWriter.WriteAll(outFolder);
-                output.WriteLine($"{written.Count} scenes written to {Path.GetFullPath(outFolder)}");
+                foreach (var name in Scenes.ArSceneParts.HandWrittenScenes)
+                    Scenes.ArSceneParts.RefreshIn(Path.Combine(outFolder, name + ".json"));
+                output.WriteLine($"{written.Count} scenes written to {Path.GetFullPath(outFolder)}; the AR scene parts refreshed in {string.Join(", ", Scenes.ArSceneParts.HandWrittenScenes)}");
                 return 0;
             }
             if (command is "assets" or "library")

@@ -46,7 +46,13 @@ LINK_ROOT = """        var root = Engine.CopyObject(item);
 LINK_MANAGER = """        var pack = Engine.CopyObject(item).Get<{manager}>()!;
         if (!StoryLoaderSteps.HasManager(this, contesManager)) return;
         contesManager!.audioClips = pack.audioClips;
-        contesManager.materials = pack.materials;"""
+        contesManager.materials = pack.materials;{restatic}"""
+
+# The pack's copy of a manager with a static reference takes it over when created, but holds no pages: the static
+# goes back to the scene's manager, the one that the loader links to the pages, so run-time wired buttons reach them.
+RESTATIC = """
+        {manager}.contesManager = contesManager;"""
+STATIC_MANAGERS = ("ContesManagerRabbit", "ContesManagerWind")
 
 
 def indent(text, spaces):
@@ -64,7 +70,7 @@ def start_routine_loader(cls, label, manager, target, flag, init, root_first, ex
         options.append("WaitsUntilDone: true")
     if reports:
         options.append("ReportsLoadFailure: true")
-    fmt = dict(manager=manager, target=target, flag=flag)
+    fmt = dict(manager=manager, target=target, flag=flag, restatic=RESTATIC.format(manager=manager) if manager in STATIC_MANAGERS else "")
     return f"""{HEADER}
 /// <summary>
 /// Loads the {label} pack into its scene when the scene starts: copies the pack's tracking root (the first one only)
@@ -92,7 +98,7 @@ public sealed class {cls} : Component
 
 
 def routine_loader(cls, label, manager, target, flag, initialises):
-    fmt = dict(manager=manager, target=target, flag=flag)
+    fmt = dict(manager=manager, target=target, flag=flag, restatic=RESTATIC.format(manager=manager) if manager in STATIC_MANAGERS else "")
     if initialises:
         start = "    protected override void OnFirstFrame() => StartRoutine(InitializeAndLoadAssets());\n\n" \
                 "    private IEnumerator InitializeAndLoadAssets() => StoryLoaderSteps.InitializeThen(this, LoadAndInstantiateAssets);\n"

@@ -26,11 +26,13 @@ public sealed partial class ContentCatalogue
     public const long MaxFileSize = 16L << 30;
 
     private readonly Dictionary<string, PackEntry> _packs;
+    private readonly Dictionary<string, PackFile> _videos;
 
     private ContentCatalogue(IReadOnlyList<PackEntry> packs)
     {
         Packs = packs;
         _packs = packs.ToDictionary(p => p.Label, StringComparer.Ordinal);
+        _videos = packs.SelectMany(p => p.Videos).DistinctBy(v => v.Name).ToDictionary(v => v.Name, StringComparer.Ordinal);
     }
 
     /// <summary>The packs in catalogue order.</summary>
@@ -38,6 +40,9 @@ public sealed partial class ContentCatalogue
 
     /// <summary>The pack of a label (exact, case-sensitive), or null.</summary>
     public PackEntry? Find(string label) => _packs.GetValueOrDefault(label);
+
+    /// <summary>A companion video by its name under the server root ("videos/Sea/Sea_1.mp4"), or null when no pack lists it.</summary>
+    public PackFile? FindVideo(string name) => _videos.GetValueOrDefault(name);
 
     /// <summary>Reads and checks a catalogue; throws <see cref="ContentDeliveryException"/> naming what is wrong.</summary>
     public static ContentCatalogue Parse(ReadOnlySpan<byte> json)
@@ -102,21 +107,29 @@ public sealed partial class ContentCatalogue
                 w.WriteStartObject();
                 w.WriteString("label", p.Label);
                 w.WriteStartArray("files");
-                foreach (var file in p.Files)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("name", file.Name);
-                    w.WriteNumber("size", file.Size);
-                    w.WriteString("sha256", file.Sha256);
-                    w.WriteEndObject();
-                }
+                foreach (var file in p.Files) WriteFile(w, file);
                 w.WriteEndArray();
+                if (p.Videos.Count > 0)
+                {
+                    w.WriteStartArray("videos");
+                    foreach (var video in p.Videos) WriteFile(w, video);
+                    w.WriteEndArray();
+                }
                 w.WriteEndObject();
             }
             w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private static void WriteFile(Utf8JsonWriter w, PackFile file)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", file.Name);
+        w.WriteNumber("size", file.Size);
+        w.WriteString("sha256", file.Sha256);
+        w.WriteEndObject();
     }
 
     /// <summary>Whether a file name may be used: relative segments of safe characters, none hidden, none a dot segment.</summary>
@@ -132,8 +145,19 @@ public sealed partial class ContentCatalogue
             throw Bad($"pack {index} has no usable \"label\"");
         if (!pack.TryGetProperty("files", out var files) || files.ValueKind != JsonValueKind.Array)
             throw Bad($"pack \"{label}\" has no \"files\" list");
-        var list = new List<PackFile>();
         var names = new HashSet<string>(StringComparer.Ordinal);
+        var list = ReadFiles(files, label, names, byName);
+        // Older catalogues have no videos; a list that is there must be as sound as the files.
+        if (!pack.TryGetProperty("videos", out var videos) || videos.ValueKind == JsonValueKind.Null)
+            return new PackEntry(label, list);
+        if (videos.ValueKind != JsonValueKind.Array)
+            throw Bad($"pack \"{label}\" has a \"videos\" entry that is not a list");
+        return new PackEntry(label, list) { Videos = ReadFiles(videos, label, names, byName) };
+    }
+
+    private static List<PackFile> ReadFiles(JsonElement files, string label, HashSet<string> names, Dictionary<string, PackFile> byName)
+    {
+        var list = new List<PackFile>();
         foreach (var file in files.EnumerateArray())
         {
             var entry = ReadFile(file, label);
@@ -144,7 +168,7 @@ public sealed partial class ContentCatalogue
             byName[entry.Name] = entry;
             list.Add(entry);
         }
-        return new PackEntry(label, list);
+        return list;
     }
 
     private static PackFile ReadFile(JsonElement file, string label)

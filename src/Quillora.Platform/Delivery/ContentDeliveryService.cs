@@ -27,7 +27,7 @@ public sealed class ContentDeliveryService : IDisposable
         // File names are relative to the root folder, so the root must end with "/" or its last segment would be dropped.
         _server = Device.ContentAddresses.AsBase(settings.ServerAddress);
         Cache = new DeviceCache(settings.CacheFolder);
-        _requester = new WebRequester(new WebRequestSettings { Timeout = settings.Timeout, MaxMemoryBytes = ContentCatalogue.MaxBytes });
+        _requester = new WebRequester(new WebRequestSettings { Timeout = settings.Timeout, MaxMemoryBytes = ContentCatalogue.MaxBytes, RedirectsWithin = _server });
     }
 
     /// <summary>The settings this service was made with.</summary>

@@ -106,12 +106,13 @@ public sealed class DeviceCache
         File.Move(temp, CatalogueFile, overwrite: true);
     }
 
-    /// <summary>Removes part files that no file of the catalogue can continue.</summary>
+    /// <summary>Removes part files (and anything else left in the part folder) that no file or video of the catalogue can continue.</summary>
     public void RemoveStaleParts(ContentCatalogue catalogue)
     {
         if (!Directory.Exists(PartialFolder))
             return;
-        var wanted = catalogue.Packs.SelectMany(p => p.Files).Select(f => f.Sha256 + ".part").ToHashSet(StringComparer.Ordinal);
+        // Companion videos continue their transfers from the same folder.
+        var wanted = catalogue.Packs.SelectMany(p => p.Files.Concat(p.Videos)).Select(f => f.Sha256 + ".part").ToHashSet(StringComparer.Ordinal);
         foreach (var part in Directory.EnumerateFiles(PartialFolder))
             if (!wanted.Contains(Path.GetFileName(part)))
                 TryDelete(part);

@@ -31,8 +31,11 @@ public sealed class ScreenSettings
         }
     }
 
-    /// <summary>The orientation actually shown; auto-rotation shows the allowed one nearest the current.</summary>
+    /// <summary>The orientation actually shown; auto-rotation shows the way the device is held when allowed, else the allowed one nearest the current.</summary>
     public ScreenOrientation ShownOrientation { get; private set; } = ScreenOrientation.Portrait;
+
+    /// <summary>How the device is held, which auto-rotation follows; a desktop window has no rotation sensor and counts as held upright.</summary>
+    public ScreenOrientation HeldOrientation { get; set; } = ScreenOrientation.Portrait;
 
     public bool AutoRotateToPortrait { get; set; } = true;
 
@@ -65,7 +68,8 @@ public sealed class ScreenSettings
         var shown = _orientation;
         if (shown == ScreenOrientation.AutoRotation)
         {
-            shown = ShownOrientation;
+            // A device turns to the way it is held; the one the screen showed last counts only when that is not allowed.
+            shown = Allowed(HeldOrientation) ? HeldOrientation : ShownOrientation;
             if (!Allowed(shown))
                 shown = new[] { ScreenOrientation.Portrait, ScreenOrientation.LandscapeLeft, ScreenOrientation.LandscapeRight, ScreenOrientation.PortraitUpsideDown }
                     .FirstOrDefault(Allowed, ShownOrientation);

@@ -99,8 +99,12 @@ public sealed class CameraFeed : IDisposable
             return false;
         }
         _source = source;
-        if (source is VirtualDeskCamera { Clock: null } desk) desk.Clock = () => _engine.Clock.RealTimeSinceStart;
         _openedSize = (source.Width, source.Height);
+        if (source is VirtualDeskCamera desk)
+        {
+            desk.Clock ??= () => _engine.Clock.RealTimeSinceStart;
+            desk.Announce = text => _engine.Log.Info(text);
+        }
         _engine.Log.Info($"camera \"{source.Description}\" started ({source.Width}x{source.Height})");
         return true;
     }

@@ -6,8 +6,9 @@ namespace Quillora.Platform.Tracking;
 
 /// <summary>
 /// The virtual camera's script commands: <c>page N</c> (1 is the book's first page), <c>page none</c>,
-/// <c>pose TX TY SCALE TILT_X TILT_Y</c>, <c>cover NAME</c>, <c>uncover NAME</c> and <c>card NAME</c> (a picture
-/// NAME.png or NAME.jpg of the cards folder, such as a viewer QR code).
+/// <c>pose TX TY SCALE TILT_X TILT_Y</c>, <c>cover NAME</c>, <c>uncover NAME</c>, <c>card NAME</c> (a picture
+/// NAME.png or NAME.jpg of the cards folder, such as a viewer QR code), and the crayons: <c>paint COLOUR X Y RADIUS</c>,
+/// <c>fill COLOUR X Y</c> (page fractions; a crayon name or #RRGGBB) and <c>crayons-clear</c>.
 /// </summary>
 public static class DeskScriptCommands
 {
@@ -24,6 +25,27 @@ public static class DeskScriptCommands
             if (desk.CoveredButton == Name(a, "uncover")) desk.Uncover();
         });
         commands.Register("card", "card NAME", a => Card(engine, a));
+        commands.Register("paint", "paint COLOUR X Y RADIUS", a =>
+        {
+            if (a.Count != 4) throw new FormatException("a colour and three numbers are expected");
+            var radius = ScriptCommands.Number(a, 3, "RADIUS");
+            if (!(radius > 0)) throw new FormatException("RADIUS must be positive");
+            Colour(engine, c => c.Dab(CrayonBox.Parse(a[0]), ScriptCommands.Number(a, 1, "X"), ScriptCommands.Number(a, 2, "Y"), radius));
+        });
+        commands.Register("fill", "fill COLOUR X Y", a =>
+        {
+            if (a.Count != 3) throw new FormatException("a colour and two numbers are expected");
+            Colour(engine, c => c.Fill(CrayonBox.Parse(a[0]), ScriptCommands.Number(a, 1, "X"), ScriptCommands.Number(a, 2, "Y")));
+        });
+        commands.Register("crayons-clear", "crayons-clear", _ => Colour(engine, c => c.Clear()));
+    }
+
+    private static void Colour(GameEngine engine, Action<PageCrayons> stroke)
+    {
+        var desk = Desk(engine);
+        var crayons = desk.Crayons ?? throw new InvalidOperationException("no page is on the desk");
+        stroke(crayons);
+        desk.ShowColouring();
     }
 
     private static VirtualDeskCamera Desk(GameEngine engine)

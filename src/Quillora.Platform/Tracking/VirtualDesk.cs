@@ -37,6 +37,9 @@ public sealed class VirtualDesk : IDisposable
     private readonly Mat?[] _pageImages;
     private readonly List<int> _recentPages = [];
 
+    /// <summary>The picture each page is drawn from: the page's own, or one that replaced it (the page coloured in).</summary>
+    private readonly ImageData[] _pageSources;
+
     /// <summary>Page pictures kept converted: the page shown and the ones just before it, for quick turns back and forth.</summary>
     private const int KeptPageImages = 2;
     private readonly Mat _background;
@@ -53,6 +56,7 @@ public sealed class VirtualDesk : IDisposable
         Height = height;
         Intrinsics = CameraIntrinsics.FromVerticalFieldOfView(verticalFieldOfViewDegrees, width, height);
         _pageImages = new Mat?[pages.Count];
+        _pageSources = pages.Select(p => p.Image).ToArray();
         _background = DeskBackground.Create(width, height, seed);
         _rng = new RNG((ulong)seed * 7919 + 13);
     }
@@ -140,6 +144,14 @@ public sealed class VirtualDesk : IDisposable
         var frame = new ImageData(Width, Height);
         RenderInto(frame);
         return frame;
+    }
+
+    /// <summary>Shows another picture for page <paramref name="index"/> (the same page coloured in: same size).</summary>
+    public void ReplacePageImage(int index, ImageData image)
+    {
+        _pageSources[index] = image;
+        _pageImages[index]?.Dispose();
+        _pageImages[index] = null;
     }
 
     /// <summary>Renders a frame into an image of the desk's size.</summary>
@@ -232,7 +244,7 @@ public sealed class VirtualDesk : IDisposable
             _pageImages[oldest]?.Dispose();
             _pageImages[oldest] = null;
         }
-        return _pageImages[index] ??= MatConvert.ToBgr(_pages[index].Image);
+        return _pageImages[index] ??= MatConvert.ToBgr(_pageSources[index]);
     }
 
     /// <summary>Warps the page into the box its corners span only (the rest of the frame is desk); returns that box.</summary>
@@ -332,7 +344,7 @@ public sealed class VirtualDesk : IDisposable
 
         Cv2.Line(canvas, centre, new Point(centre.X + palmWidth / 3, Height + palmWidth), SkinShade, (int)(palmWidth * 0.8), LineTypes.AntiAlias);
         Cv2.FillConvexPoly(canvas, palm, SkinColour, LineTypes.AntiAlias);
-        Cv2.Ellipse(canvas, centre, new Size(palmWidth * 0.6, palmWidth * 0.55), 0, 0, 360, SkinColour, -1, LineTypes.AntiAlias);
+        Cv2.Ellipse(canvas, centre, new Size(palmWidth * 0.5, palmWidth * 0.55), 0, 0, 360, SkinColour, -1, LineTypes.AntiAlias);
         var fingerLength = palmWidth * 0.7;
         for (var f = 0; f < 4; f++)
         {
@@ -341,7 +353,9 @@ public sealed class VirtualDesk : IDisposable
             var tip = new Point(root.X + (int)(Math.Cos(angle) * fingerLength * -0.3), root.Y + (int)(Math.Sin(angle) * fingerLength));
             Cv2.Line(canvas, root, tip, SkinColour, Math.Max(3, palmWidth / 6), LineTypes.AntiAlias);
         }
-        Cv2.Line(canvas, new Point(centre.X - palmWidth / 2, centre.Y), new Point(centre.X - palmWidth, centre.Y - palmWidth / 4), SkinColour, Math.Max(3, palmWidth / 5), LineTypes.AntiAlias);
+        // The thumb folds down towards the wrist inside the palm's margin: stretched sideways it lay on the
+        // neighbouring button of a row and pressed that one too.
+        Cv2.Line(canvas, new Point(centre.X - palmWidth * 7 / 20, centre.Y), new Point(centre.X - palmWidth * 9 / 20, centre.Y + palmWidth * 7 / 20), SkinColour, Math.Max(3, palmWidth / 5), LineTypes.AntiAlias);
     }
 
     /// <summary>Releases the desk's pictures.</summary>

@@ -8,14 +8,20 @@ namespace Quillora.Platform.Tracking;
 /// </summary>
 public sealed class VirtualDeskCamera : ICameraSource
 {
-    private IReadOnlyList<VirtualDeskPage> _pages = [];
+    private List<VirtualDeskPage> _pages = [];
     private VirtualDeskPage? _card;
     private VirtualDesk? _desk;
     private int? _page = 0;
     private bool _showCard;
     private string? _covered;
-    private DeskPose _pose = DeskPose.Default;
+    private DeskPose _pose = HeldOverBook;
     private double _fieldOfView = PageRecognizer.DefaultVerticalFieldOfViewDegrees;
+
+    /// <summary>
+    /// Where the desk holds the page until moved: the whole page in view with a margin, its top edge tilted 35° away,
+    /// as a child holds a camera over an open book, so the figures are seen standing on the page.
+    /// </summary>
+    public static DeskPose HeldOverBook => new(0, -0.15, 0.5, TiltX: -35);
 
     /// <summary>A desk of the default frame size; the seed fixes its look and noise.</summary>
     public VirtualDeskCamera(int width = VirtualDesk.DefaultWidth, int height = VirtualDesk.DefaultHeight, int seed = 1)
@@ -152,6 +158,7 @@ public sealed class VirtualDeskCamera : ICameraSource
     public void SetPages(IReadOnlyList<VirtualDeskPage> pages)
     {
         _pages = pages.ToList();
+        KeepColouring();
         Rebuild();
     }
 
@@ -183,6 +190,45 @@ public sealed class VirtualDeskCamera : ICameraSource
         _showCard = true;
         Rebuild();
     }
+
+    /// <summary>The crayons of the shown page (colour laid with them stays with the page until cleared), or null without a page.</summary>
+    public PageCrayons? Crayons => PageIndex is { } p ? CrayonsOf(p) : null;
+
+    /// <summary>Tells the user what the desk's keys did (the crayon or brush picked); set by the camera feed to the log.</summary>
+    public Action<string>? Announce { get; set; }
+
+    /// <summary>The crayon the mouse paints with (an index of <see cref="CrayonBox.Colours"/>).</summary>
+    public int CrayonIndex { get; set; }
+
+    /// <summary>The brush the mouse paints with (an index of <see cref="CrayonBox.BrushRadii"/>).</summary>
+    public int BrushIndex { get; set; } = 1;
+
+    /// <summary>Shows the colour laid with <see cref="Crayons"/> on the desk; call after each stroke.</summary>
+    public void ShowColouring()
+    {
+        if (PageIndex is not { } p || Desk() is not { } desk) return;
+        var crayons = CrayonsOf(p);
+        _pages[p] = _pages[p] with { Image = crayons.Coloured };
+        desk.ReplacePageImage(p, crayons.Coloured);
+    }
+
+    private PageCrayons CrayonsOf(int page)
+    {
+        if (_crayons.TryGetValue(page, out var known)) return known;
+        return _crayons[page] = new PageCrayons(_pages[page].Image);
+    }
+
+    /// <summary>Keeps the colour of pages that are still the same printed pages; a replaced page starts uncoloured.</summary>
+    private void KeepColouring()
+    {
+        foreach (var (page, crayons) in _crayons.ToList())
+        {
+            if (page >= _pages.Count || !ReferenceEquals(_pages[page].Image, crayons.Printed)) _crayons.Remove(page);
+            else if (crayons.HasColour) _pages[page] = _pages[page] with { Image = crayons.Coloured };
+        }
+    }
+
+    private readonly Dictionary<int, PageCrayons> _crayons = new();
 
     /// <summary>Lays the hand on the named button of the shown page.</summary>
     public void Cover(string buttonName)

@@ -5,6 +5,8 @@ namespace Quillora.Platform.Tracking;
 /// <summary>
 /// The virtual desk under the mouse and keys: drag moves the page, the wheel zooms, a right-drag tilts it,
 /// Page Up/Down or the left/right arrows turn pages, and holding H lays the hand on the page's button nearest the pointer.
+/// Crayons: holding P paints with the mouse where the pointer is over the page, F fills the region under the pointer,
+/// C takes the next crayon of the box and B the next brush size.
 /// </summary>
 public static class VirtualDeskControls
 {
@@ -23,6 +25,7 @@ public static class VirtualDeskControls
     /// <summary>Applies this frame's input to the desk.</summary>
     public static void Apply(InputState input, ScreenSettings screen, VirtualDeskCamera desk)
     {
+        if (Crayons(input, screen, desk)) return;
         var pose = desk.Pose;
         var d = input.PointerDelta;
         if (input.SecondaryHeld && d != default)
@@ -54,6 +57,46 @@ public static class VirtualDeskControls
             desk.Uncover();
             desk.HandFromKey = false;
         }
+    }
+
+    /// <summary>The crayon keys; true while painting, when the mouse paints instead of moving the page.</summary>
+    private static bool Crayons(InputState input, ScreenSettings screen, VirtualDeskCamera desk)
+    {
+        if (input.KeyPressed(Key.C) || input.KeyPressed(Key.B))
+        {
+            if (input.KeyPressed(Key.C)) desk.CrayonIndex = (desk.CrayonIndex + 1) % CrayonBox.Colours.Count;
+            if (input.KeyPressed(Key.B)) desk.BrushIndex = (desk.BrushIndex + 1) % CrayonBox.BrushRadii.Count;
+            desk.Announce?.Invoke($"crayon {CrayonBox.Colours[desk.CrayonIndex].Name}, brush {desk.BrushIndex + 1} of {CrayonBox.BrushRadii.Count} (hold P to paint, F to fill)");
+        }
+        var colour = CrayonBox.Colours[desk.CrayonIndex].Colour;
+        if (input.KeyPressed(Key.F) && PointerOnPage(desk, input, screen) is { } fillAt && desk.Crayons is { } box)
+        {
+            box.Fill(colour, fillAt.X, fillAt.Y);
+            desk.ShowColouring();
+        }
+        if (!input.KeyHeld(Key.P)) return false;
+        if (input.PointerHeld && PointerOnPage(desk, input, screen) is { } at && desk.Crayons is { } crayons)
+        {
+            crayons.Dab(colour, at.X, at.Y, CrayonBox.BrushRadii[desk.BrushIndex]);
+            desk.ShowColouring();
+        }
+        return true;
+    }
+
+    /// <summary>The pointer in page fractions (x right, y down), or null when it is not over the shown page.</summary>
+    private static System.Numerics.Vector2? PointerOnPage(VirtualDeskCamera desk, InputState input, ScreenSettings screen)
+    {
+        if (desk.TrueCorners is not { } c) return null;
+        var s = (double)desk.FrameHeight / Math.Max(1, screen.Height);
+        var shownWidth = desk.FrameWidth / s;
+        var f = new System.Numerics.Vector2((float)((input.PointerPosition.X - (screen.Width - shownWidth) / 2) * s), (float)(input.PointerPosition.Y * s));
+        // The frame point back onto the page through the homography from the frame's corners to the unit page.
+        using var toPage = OpenCvSharp.Cv2.GetPerspectiveTransform(c.Select(p => new OpenCvSharp.Point2f(p.X, p.Y)),
+            new OpenCvSharp.Point2f[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) });
+        var h = Homography.FromMat(toPage);
+        if (!Homography.MapsInFront(h, f.X, f.Y)) return null;
+        var p = Homography.Apply(h, f.X, f.Y);
+        return p is { X: >= 0 and <= 1, Y: >= 0 and <= 1 } ? new System.Numerics.Vector2((float)p.X, (float)p.Y) : null;
     }
 
     private static void Turn(VirtualDeskCamera desk, int step)

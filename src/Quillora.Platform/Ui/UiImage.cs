@@ -45,8 +45,12 @@ public sealed class UiImage : UiGraphic
         {
             list.Add(new UiDrawCommand(UiDrawKind.Box, Owner, rect, DrawnColor)
             {
-                CornerRadius = CornerRadius * scale, Fill = FillMethod, FillAmount = FillAmount, FillOrigin = FillOrigin,
-                Rotation = rotation, PivotPoint = pivot,
+                CornerRadius = CornerRadius * scale,
+                Fill = FillMethod,
+                FillAmount = FillAmount,
+                FillOrigin = FillOrigin,
+                Rotation = rotation,
+                PivotPoint = pivot,
             });
             return;
         }
@@ -66,7 +70,12 @@ public sealed class UiImage : UiGraphic
         }
         list.Add(new UiDrawCommand(UiDrawKind.Texture, Owner, rect, DrawnColor)
         {
-            Texture = texture, Fill = FillMethod, FillAmount = FillAmount, FillOrigin = FillOrigin, Rotation = rotation, PivotPoint = pivot,
+            Texture = texture,
+            Fill = FillMethod,
+            FillAmount = FillAmount,
+            FillOrigin = FillOrigin,
+            Rotation = rotation,
+            PivotPoint = pivot,
         });
     }
 }

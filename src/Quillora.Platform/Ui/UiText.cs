@@ -102,7 +102,10 @@ public sealed class UiText : UiGraphic
         var lines = _layout.Lines.Select(l => l with { X = l.X * sx, Y = l.Y * sy, Width = l.Width * sx, Baseline = l.Baseline * sy }).ToArray();
         list.Add(new UiDrawCommand(UiDrawKind.Text, Owner, rect, DrawnColor)
         {
-            Text = _displayed, Lines = lines, FontPath = assets.FontWithPath(Font).Path, FontSize = FontSize * sy,
+            Text = _displayed,
+            Lines = lines,
+            FontPath = assets.FontWithPath(Font).Path,
+            FontSize = FontSize * sy,
         });
     }
 

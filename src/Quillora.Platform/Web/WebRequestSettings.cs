@@ -9,6 +9,12 @@ public sealed class WebRequestSettings
     /// <summary>Redirects followed before the request fails, so a redirect loop ends.</summary>
     public int MaxRedirects { get; init; } = 10;
 
+    /// <summary>
+    /// When set, a redirect may lead only to addresses under this base (same scheme, host, port and path prefix): a
+    /// content server, hostile or misconfigured, cannot send the app to fetch from anywhere else.
+    /// </summary>
+    public Uri? RedirectsWithin { get; init; }
+
     /// <summary>Largest body kept in memory; a larger one fails rather than exhausting memory.</summary>
     public long MaxMemoryBytes { get; init; } = 256L * 1024 * 1024;
 }

@@ -5,7 +5,8 @@ using System.Net.Http.Headers;
 namespace Quillora.Platform.Web;
 
 /// <summary>
-/// Starts web requests as the app needs them: HEAD with headers and the final address, GET into a file,
+/// Starts web requests as the app needs them: HEAD with headers and the final address, locating where an address
+/// leads, GET into a file,
 /// GET into memory, and resumable verified downloads. Each call returns at once with a <see cref="WebOperation"/>.
 /// </summary>
 public sealed class WebRequester : IDisposable
@@ -38,6 +39,25 @@ public sealed class WebRequester : IDisposable
             using var response = await SendAsync(HttpMethod.Head, trace, headers, null, idle).ConfigureAwait(false);
             ThrowOnErrorStatus(response, trace);
             return trace.ToResponse();
+        });
+
+    /// <summary>
+    /// Finds where an address leads: follows its redirects with HEAD and reports the address reached, its status and
+    /// headers, whatever that status is (a 404 page is still the page reached). Where HEAD is refused (405 or 501),
+    /// one GET takes its place whose body is never read. Fails only when no answer came, on a redirect loop or a
+    /// redirect off the web.
+    /// </summary>
+    public WebOperation Locate(string address, IReadOnlyDictionary<string, string>? headers = null) =>
+        Start(Parse(address), async (op, trace, idle) =>
+        {
+            using (var response = await SendAsync(HttpMethod.Head, trace, headers, null, idle).ConfigureAwait(false))
+            {
+                if (!IsHeadRefused(response.StatusCode))
+                    return trace.ToResponse();
+            }
+            // The GET starts where HEAD was refused; disposing it unread drops the body with the connection.
+            using (await SendAsync(HttpMethod.Get, trace, headers, null, idle).ConfigureAwait(false))
+                return trace.ToResponse();
         });
 
     /// <summary>A GET whose body is kept in memory (<see cref="WebResponse.Bytes"/>, <see cref="WebResponse.Text"/>).</summary>
@@ -113,6 +133,8 @@ public sealed class WebRequester : IDisposable
             var next = location.IsAbsoluteUri ? location : new Uri(current, location);
             if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
                 throw new WebFailure(WebErrorKind.ProtocolError, $"Redirect to a non-web address ({next.Scheme})", trace.ToResponse());
+            if (Settings.RedirectsWithin is { } within && !IsUnder(next, within))
+                throw new WebFailure(WebErrorKind.ProtocolError, $"Redirect leaves {within.GetLeftPart(UriPartial.Authority)} ({next.GetLeftPart(UriPartial.Authority)})", trace.ToResponse());
             current = next;
         }
     }
@@ -211,6 +233,15 @@ public sealed class WebRequester : IDisposable
         {
         }
     }
+
+    private static bool IsHeadRefused(HttpStatusCode code) =>
+        code is HttpStatusCode.MethodNotAllowed or HttpStatusCode.NotImplemented;
+
+    private static bool IsUnder(Uri address, Uri within) =>
+        string.Equals(address.Scheme, within.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(address.IdnHost, within.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && address.Port == within.Port
+        && address.AbsolutePath.StartsWith(within.AbsolutePath, StringComparison.Ordinal);
 
     private static bool IsRedirect(HttpStatusCode code) =>
         code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther

@@ -33,6 +33,8 @@ public class VirtualButtonAnimals : Component, IVirtualButtonHandler
     /// <summary>Shows the animal or panel named by the pressed button; other names do nothing.</summary>
     public void OnButtonPressed(VirtualButton button)
     {
+        // One line per press lets a scripted run tell which button the hand really pressed.
+        Log.Info($"virtual button \"{button.ButtonName}\" pressed");
         var animalsSet = sheep is not null && cow is not null && chiken is not null;
         switch (button.ButtonName)
         {

@@ -6,6 +6,7 @@ using Quillora.Platform.Tracking;
 /// Holds the model in its "bite" state while the page's virtual button is covered and returns it to "none" when
 /// the hand leaves.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "Scene data and downloaded packs name this component by this name.")]
 public class vb_animandaudio : Component, IVirtualButtonHandler
 {
     /// <summary>State played while the button is covered.</summary>

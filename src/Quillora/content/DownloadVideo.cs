@@ -7,8 +7,10 @@ using Quillora.Platform.Video;
 using Quillora.Platform.Web;
 
 /// <summary>
-/// Downloads a list of videos into the data folder, each under the name paired with its address, and plays one of
-/// them by file name on the video player beside it. Relative addresses are taken relative to the content server.
+/// Downloads a list of videos into the data folder, each under the name paired with its address and verified against
+/// the catalogue, and plays one of them by file name on the video player beside it. A video asked for that is not on
+/// the device shows <see cref="missing"/> (which carries the button that starts the download) instead of nothing.
+/// Relative addresses are taken relative to the content server.
 /// </summary>
 public sealed class DownloadVideo : Component
 {
@@ -18,12 +20,18 @@ public sealed class DownloadVideo : Component
     public string[] fileName = [];
     public int x;
 
+    /// <summary>The notice shown over the player while the video asked for is not on the device (set in the scene editor; may be absent).</summary>
+    public SceneObject? missing;
+
+    // The video asked for while it was missing: played once the download brings it.
+    private string? _wanted;
+
     protected override void OnCreated() => videoPlayer ??= Get<VideoPlayer>();
 
     /// <summary>Starts the batch over every address.</summary>
     public void StartDownload() => StartRoutine(Downloading());
 
-    /// <summary>Plays the data folder's file of that name.</summary>
+    /// <summary>Plays the data folder's file of that name, or says that it is missing.</summary>
     public void PlayVideo(string fileName)
     {
         if (videoPlayer is null)
@@ -36,9 +44,27 @@ public sealed class DownloadVideo : Component
             Log.Error($"{this}: \"{fileName}\" is not a file of the data folder");
             return;
         }
+        if (!Engine.DataFolder().Exists(fileName))
+        {
+            ShowMissing(fileName);
+            return;
+        }
+        missing?.SetActive(false);
         videoPlayer.Source = Engine.DataFolder().PathOf(fileName);
         videoPlayer.Play();
     }
+
+    /// <summary>Says on screen that the video <paramref name="name"/> is not on the device, with the way to fetch it.</summary>
+    public void ShowMissing(string name)
+    {
+        Log.Error($"{this}: the video \"{name}\" is not in the data folder");
+        _wanted = name;
+        videoPlayer?.Stop();
+        missing?.SetActive(true);
+        SetStates(ShellPhrases.VideoMissing.In(Language));
+    }
+
+    private string Language => LanguageChoice.Shown(Engine);
 
     private IEnumerator Downloading()
     {
@@ -51,24 +77,38 @@ public sealed class DownloadVideo : Component
                 SetStates($"No file name for video {Number(i)}");
                 continue;
             }
-            var request = Engine.WebRequester().GetToFile(ContentServerAddress.Resolve(Engine, videoLink[i]), Engine.DataFolder().PathOf(fileName[i]));
-            SetStates("Downloading ! " + Number(x));
-            yield return request;
-            // A failed transfer writes nothing: an error page saved as a video would pass for a downloaded one.
-            if (request.Error != WebErrorKind.None)
+            if (CollectionVideoFiles.IsGood(Engine, videoLink[i], fileName[i]))
             {
-                SetStates($"Download failed ! {Number(x)}: {request.ErrorText}");
+                x++;
                 continue;
             }
-            SetStates("File Saved ! " + Number(x));
+            var request = CollectionVideoFiles.Download(Engine, videoLink[i], Engine.DataFolder().PathOf(fileName[i]), out var refusal);
+            if (request is null)
+            {
+                Log.Error($"{this}: {refusal}");
+                SetStates(ShellPhrases.VideoFailed.In(Language) + Number(x));
+                continue;
+            }
+            SetStates(ShellPhrases.Downloading.In(Language) + Number(x));
+            yield return request;
+            // A failed or unverified transfer writes nothing: an error page saved as a video would pass for a downloaded one.
+            if (request.Error != WebErrorKind.None)
+            {
+                Log.Error($"{this}: \"{videoLink[i]}\": {request.ErrorText}");
+                SetStates(ShellPhrases.VideoFailed.In(Language) + Number(x));
+                continue;
+            }
+            SetStates(ShellPhrases.FileSaved.In(Language) + Number(x));
             x++;
+        }
+        if (_wanted is { } wanted && Engine.DataFolder().Exists(wanted))
+        {
+            _wanted = null;
+            PlayVideo(wanted);
         }
     }
 
-    private void SetStates(string text)
-    {
-        if (states is not null) states.Text = text;
-    }
+    private void SetStates(string text) => ShellText.Show(states, text, Language);
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -20,7 +20,7 @@ public sealed class LoadAssetsFromRemote : Component
     private const double PackProgressInterval = 0.1;
 
     /// <summary>Seconds between two readings of a video file's progress.</summary>
-    private const double VideoProgressInterval = 1;
+    private const double VideoProgressInterval = 0.1;
 
     /// <summary>Seconds from a finished story pack to its scene.</summary>
     private const double StorySceneDelay = 2;
@@ -67,11 +67,19 @@ public sealed class LoadAssetsFromRemote : Component
     public bool isDownload;
     public int x;
 
-    // What the retry button repeats: each failure remembers its label until a retry or a success clears it.
-    private string? _failedPack;
-    private string? _failedVideos;
-    private string? _failedProbe;
+    /// <summary>The download panel's title: it names the book the panel is for.</summary>
+    public UiText? packTitle;
+
+    /// <summary>Each book's title by marker index; the panel's title takes the shown book's in the shell's language.</summary>
+    public ShellText?[] bookTitles = [];
+
+    /// <summary>Longest text the status box shows (about five of its lines); the whole text goes to the log.</summary>
+    public const int MaxStatusLength = 150;
+
+    // What failed, per book: its retry button repeats it, and its status returns when the book is shown again.
+    private readonly Dictionary<string, BookFailure> _failures = new(StringComparer.Ordinal);
     private string? _batchLabel;
+    private readonly HashSet<string> _probes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DeliveryOperation> _packDownloads = new(StringComparer.Ordinal);
 
     /// <summary>The label being handled (written by every menu operation first).</summary>
@@ -81,6 +89,9 @@ public sealed class LoadAssetsFromRemote : Component
     public bool IsBatchRunning => _batchLabel is not null;
 
     private const string NoServiceText = "the content-delivery service is not installed";
+
+    /// <summary>The shell's language, which the panel's texts are written in.</summary>
+    private string Language => LanguageChoice.Shown(Engine);
 
     /// <summary>A size query; null when the app has no content-delivery service.</summary>
     private DeliveryOperation<long>? SizeOf(string label) => ContentLibrary.Of(Engine)?.GetDownloadSize(label);
@@ -94,6 +105,7 @@ public sealed class LoadAssetsFromRemote : Component
     private IEnumerator Starting()
     {
         VideoDownlaoded();
+        CollectionVideoFiles.RemoveLeftovers(Engine, fileName1.Concat(fileName2).Concat(fileName3));
         if (ContentLibrary.Of(Engine) is not { } library)
         {
             Log.Error("book menu: " + NoServiceText);
@@ -108,6 +120,10 @@ public sealed class LoadAssetsFromRemote : Component
             Log.Warning("book menu: no catalogue, every book stays marked: " + init.OperationException?.Message);
             yield break;
         }
+        // A video that is there but not the catalogue's (an error page, a cut or damaged file) counts as missing.
+        isDoneVideo1 = isDoneVideo1 && AllGood(videoLink1, fileName1);
+        isDoneVideo2 = isDoneVideo2 && AllGood(videoLink2, fileName2);
+        isDoneVideo3 = isDoneVideo3 && AllGood(videoLink3, fileName3);
         SetCollectionMarkers();
     }
 
@@ -138,7 +154,8 @@ public sealed class LoadAssetsFromRemote : Component
         if (query is { IsDone: false }) yield return query;
         if (query is not { Status: DeliveryStatus.Succeeded })
         {
-            Fail(ref _failedProbe, label, "Check The Internet Connection: " + (query?.OperationException?.Message ?? NoServiceText));
+            ShowBook(label);
+            Fail(label, f => f.Probe = true, ShellPhrases.CheckConnection.In(Language) + (query?.OperationException?.Message ?? NoServiceText));
             yield break;
         }
         if (query.Result == 0)
@@ -148,7 +165,10 @@ public sealed class LoadAssetsFromRemote : Component
             LoadScene(_label + "Scene");
             yield break;
         }
+        ShowBook(label);
         SetText(downloadSize, Megabytes(query.Result));
+        // A collection chosen just before may have left its busy indicator; a story's panel waits for nothing.
+        loaderCircle?.SetActive(false);
         loadPanel?.SetActive(true);
     }
 
@@ -158,20 +178,30 @@ public sealed class LoadAssetsFromRemote : Component
         var query = SizeOf(label);
         loaderCircle?.SetActive(true);
         if (query is { IsDone: false }) yield return query;
+        if (iSDoneVideo && ListsOf(label) is { } lists && !AllGood(lists.Links, lists.Names))
+        {
+            iSDoneVideo = false;
+            SetDone(label, false);
+        }
         if (iSDoneVideo && CachedReading(query) == 0)
         {
             yield return Wait.Seconds(CollectionSceneDelay);
             LoadScene(_label + "Scene");
             yield break;
         }
+        ShowBook(label);
         StartRoutine(GetDownloadSize(videoLink));
         loadPanel?.SetActive(true);
     }
 
-    /// <summary>The video size probe: the sum of the videos' "Content-Length" headers, shown in megabytes.</summary>
+    /// <summary>
+    /// The size probe of a collection: the sum of its videos' "Content-Length" headers (kept in <see cref="size"/>)
+    /// and what its pack still needs, shown in megabytes.
+    /// </summary>
     public IEnumerator GetDownloadSize(string[] videoLink)
     {
         var label = _label;
+        _probes.Add(label);
         size = 0;
         foreach (var address in videoLink)
         {
@@ -180,17 +210,22 @@ public sealed class LoadAssetsFromRemote : Component
             switch (head.Error)
             {
                 case WebErrorKind.ConnectionError:
-                    Fail(ref _failedProbe, label, "Check The Internet Connection: " + head.ErrorText);
+                    Fail(label, f => f.Probe = true, ShellPhrases.CheckConnection.In(Language) + head.ErrorText);
                     continue;
                 case WebErrorKind.ProtocolError or WebErrorKind.DataError:
                     // The length of an error page is not the video's; the address counts 0 bytes.
-                    Fail(ref _failedProbe, label, "Unknown error #001" + head.ErrorText);
+                    Fail(label, f => f.Probe = true, ShellPhrases.UnknownError.In(Language) + head.ErrorText);
                     continue;
             }
             size += ContentLengthOf(head.Result!, address);
         }
-        loaderCircle?.SetActive(false);
-        SetText(downloadSize, Megabytes(size));
+        var pack = SizeOf(label);
+        if (pack is { IsDone: false }) yield return pack;
+        _probes.Remove(label);
+        // The busy indicator goes once the book shown waits for nothing; another book's probe may still run.
+        if (!_probes.Contains(_label)) loaderCircle?.SetActive(false);
+        if (label != _label) yield break;
+        SetText(downloadSize, Megabytes(size + (CachedReading(pack) ?? 0)));
     }
 
     /// <summary>The confirm button: downloads the pack of the current label.</summary>
@@ -199,21 +234,26 @@ public sealed class LoadAssetsFromRemote : Component
         var label = _label;
         if (ContentLibrary.Of(Engine) is not { } library)
         {
-            Fail(ref _failedPack, label, NoServiceText);
+            Fail(label, f => f.Pack = true, NoServiceText);
             return;
         }
+        if (yessBt is not null) yessBt.Interactable = false;
+        if (_packDownloads.TryGetValue(label, out var running) && !running.IsDone) return;
         var handle = library.DownloadDependencies(label);
         _packDownloads[label] = handle;
         StartRoutine(LoadProgress(handle, label));
-        if (yessBt is not null) yessBt.Interactable = false;
     }
 
-    /// <summary>Progress of one pack download; then the story's scene, or the collection's once its videos are there.</summary>
+    /// <summary>
+    /// Progress of one pack download, shown while its book is the one on the panel; then the story's scene, or the
+    /// collection's once its videos are there, unless another book has been chosen since.
+    /// </summary>
     public IEnumerator LoadProgress(DeliveryOperation handle, string label)
     {
         while (!handle.IsDone)
         {
             yield return Wait.Seconds(PackProgressInterval);
+            if (label != _label) continue;
             var fraction = handle.DownloadedFraction;
             if (loaderBar1 is not null) loaderBar1.FillAmount = fraction;
             SetText(downloadProgression, Percent(fraction));
@@ -221,39 +261,37 @@ public sealed class LoadAssetsFromRemote : Component
         if (handle.Status == DeliveryStatus.Failed)
         {
             _packDownloads.Remove(label);
-            Fail(ref _failedPack, label, handle.ExceptionText);
+            Fail(label, f => f.Pack = true, ShellPhrases.DownloadFailed.In(Language) + (handle.OperationException?.Message ?? ""), handle.ExceptionText);
             yield break;
         }
         if (handle.Status != DeliveryStatus.Succeeded) yield break;
-        if (loaderBar1 is not null) loaderBar1.FillAmount = handle.PercentComplete;
+        if (loaderBar1 is not null && label == _label) loaderBar1.FillAmount = handle.PercentComplete;
         handle.Release();
         _packDownloads.Remove(label);
-        if (_failedPack == label) _failedPack = null;
-        if (IsStory(label))
-        {
-            SetText(downloadSize, "Done");
-            if (yessBt is not null) yessBt.Interactable = true;
-            loaderCircle?.SetActive(true);
-            yield return Wait.Seconds(StorySceneDelay);
-            LoadScene(label + "Scene");
-            yield break;
-        }
+        Clear(label, f => f.Pack = false);
+        Log.Info($"book menu: the pack of \"{label}\" is downloaded");
+        if (!IsStory(label) && (_batchLabel == label || !VideosPresent(label))) yield break;
         // A collection opens at the end of its video batch; when its videos were already there no batch runs,
         // so the finished pack opens it.
-        if (_batchLabel == label || !VideosPresent(label)) yield break;
-        SetText(downloadSize, "Done");
+        if (label != _label) yield break;
+        SetText(downloadSize, ShellPhrases.Done.In(Language));
         if (yessBt is not null) yessBt.Interactable = true;
         loaderCircle?.SetActive(true);
-        yield return Wait.Seconds(CollectionSceneDelay);
-        LoadScene(label + "Scene");
+        yield return Wait.Seconds(IsStory(label) ? StorySceneDelay : CollectionSceneDelay);
+        if (label == _label) LoadScene(label + "Scene");
     }
 
     /// <summary>Reports a scene load: its name and "Successfully loaded." on success, the failure in the status text.</summary>
     public void SceneLoadComplete(SceneLoad handle)
     {
         if (!handle.IsDone) return;
-        if (handle.Error is null) Log.Info(handle.SceneName + "Successfully loaded.");
-        else SetText(downloadSatus, handle.Error);
+        if (handle.Error is null)
+        {
+            Log.Info(handle.SceneName + "Successfully loaded.");
+            return;
+        }
+        Log.Error("book menu: " + handle.Error);
+        ShowStatus(Short(handle.Error));
     }
 
     /// <summary>The video check: which collections have every video file, and their markers.</summary>
@@ -268,37 +306,34 @@ public sealed class LoadAssetsFromRemote : Component
     /// <summary>The confirm button of a collection: starts its video batch unless its videos are present.</summary>
     public void StartDownloadVideo() => StartVideoBatch(_label, false);
 
-    /// <summary>The retry button: repeats what failed (size, pack, videos) for the book it failed for.</summary>
+    /// <summary>The retry button: repeats what failed (size, pack, videos) for the book the panel shows.</summary>
     public void Retry()
     {
-        var (probe, pack, videos) = (_failedProbe, _failedPack, _failedVideos);
-        _failedProbe = _failedPack = _failedVideos = null;
+        var label = _label;
         retryBT?.SetActive(false);
-        SetText(downloadSatus, "");
-        if (pack is not null)
-        {
-            _label = pack;
-            StartLoad();
-        }
-        if (videos is not null) StartVideoBatch(videos, true);
-        if (probe is not null && pack is null && videos is null)
-        {
-            if (IsStory(probe)) LabelName(probe);
-            else if (ListsOf(probe) is { } lists) StartRoutine(LabelNameAR(probe, false, lists.Links));
-        }
+        ShowStatus("");
+        if (!_failures.Remove(label, out var failed)) return;
+        if (failed.Pack) StartLoad();
+        if (failed.Videos) StartVideoBatch(label, true);
+        if (failed.Download) return;
+        if (IsStory(label)) LabelName(label);
+        else if (ListsOf(label) is { } lists) StartRoutine(LabelNameAR(label, false, lists.Links));
     }
 
     /// <summary>The batch download of one collection's videos, each into the data folder under its own name.</summary>
     public IEnumerator VideoDownloader(string[] link, string[] fileName) => VideoBatch(_label, link, fileName, false);
 
-    /// <summary>Shows the progress of one video transfer every second while it runs.</summary>
+    /// <summary>Shows the progress of one video transfer while it runs and its book is the one on the panel.</summary>
     public IEnumerator Downloadprogress(WebOperation req)
     {
         while (isDownload)
         {
-            var fraction = req.Progress;
-            SetText(downloadProgression2, Percent(fraction));
-            if (loaderBar2 is not null) loaderBar2.FillAmount = fraction;
+            if (_batchLabel == _label)
+            {
+                var fraction = req.Progress;
+                SetText(downloadProgression2, Percent(fraction));
+                if (loaderBar2 is not null) loaderBar2.FillAmount = fraction;
+            }
             yield return Wait.Seconds(VideoProgressInterval);
         }
     }
@@ -312,12 +347,14 @@ public sealed class LoadAssetsFromRemote : Component
             Log.Warning($"book menu: the videos of \"{_batchLabel}\" are still downloading; \"{label}\" not started");
             return;
         }
+        if (yessBt is not null) yessBt.Interactable = false;
         videoLoader?.SetActive(true);
         fileNumberGO?.SetActive(true);
         _batchLabel = label;
         StartRoutine(VideoBatch(label, lists.Links, lists.Names, onlyMissing));
     }
 
+    // Every video is fetched verified against the catalogue; one already there and matching is kept as it is.
     private IEnumerator VideoBatch(string label, string[] link, string[] fileName, bool onlyMissing)
     {
         _batchLabel = label;
@@ -325,19 +362,26 @@ public sealed class LoadAssetsFromRemote : Component
         var failed = false;
         for (var i = 0; i < link.Length; i++)
         {
-            SetText(fileNumber, $"File : {(x + 1).ToString(CultureInfo.InvariantCulture)}/{link.Length.ToString(CultureInfo.InvariantCulture)}");
+            if (label == _label)
+                ShellText.Show(fileNumber, ShellPhrases.File.In(Language) + $"{(x + 1).ToString(CultureInfo.InvariantCulture)}/{link.Length.ToString(CultureInfo.InvariantCulture)}", Language);
             if (VideoPath(fileName, i) is not { } path)
             {
                 failed = true;
-                Fail(ref _failedVideos, label, "Unknown error #001" + $"no valid file name for video {i + 1}");
+                Fail(label, f => f.Videos = true, ShellPhrases.UnknownError.In(Language) + $"no valid file name for video {i + 1}");
                 continue;
             }
-            if (onlyMissing && File.Exists(path))
+            if (CollectionVideoFiles.IsGood(Engine, link[i], fileName[i]))
             {
                 x++;
                 continue;
             }
-            var req = Engine.WebRequester().GetToFile(ResolveAddress(link[i]), path);
+            var req = CollectionVideoFiles.Download(Engine, link[i], path, out var refusal);
+            if (req is null)
+            {
+                failed = true;
+                Fail(label, f => f.Videos = true, ShellPhrases.UnknownError.In(Language) + refusal);
+                continue;
+            }
             isDownload = true;
             coroutine = StartRoutine(Downloadprogress(req));
             yield return req;
@@ -346,37 +390,117 @@ public sealed class LoadAssetsFromRemote : Component
             if (req.Error == WebErrorKind.None)
             {
                 x++;
+                if (label != _label) continue;
+                SetText(downloadProgression2, Percent(1));
+                if (loaderBar2 is not null) loaderBar2.FillAmount = 1;
                 continue;
             }
             failed = true;
-            Fail(ref _failedVideos, label, req.Error == WebErrorKind.ConnectionError
-                ? "Check The Internet Connection: " + req.ErrorText
-                : "Unknown error #001" + req.ErrorText);
+            Fail(label, f => f.Videos = true, req.Error == WebErrorKind.ConnectionError
+                ? ShellPhrases.CheckConnection.In(Language) + req.ErrorText
+                : ShellPhrases.UnknownError.In(Language) + req.ErrorText);
         }
         if (failed)
         {
             // The error text and the retry button stay; the scene would open without its videos.
             _batchLabel = null;
-            loaderCircle?.SetActive(false);
+            if (label == _label) loaderCircle?.SetActive(false);
             yield break;
         }
-        SetDone(label);
-        if (_failedVideos == label) _failedVideos = null;
+        SetDone(label, true);
+        Clear(label, f => f.Videos = false);
         // The pack may still be downloading beside the videos; the scene needs both.
         _packDownloads.TryGetValue(label, out var pack);
         if (pack is { IsDone: false }) yield return pack;
         _batchLabel = null;
         // The handle itself says whether the pack failed: its progress routine may not have looked yet.
-        if (pack is { Status: DeliveryStatus.Failed } || _failedPack == label)
+        if (pack is { Status: DeliveryStatus.Failed } || _failures.GetValueOrDefault(label) is { Pack: true })
         {
-            loaderCircle?.SetActive(false);
+            if (label == _label) loaderCircle?.SetActive(false);
             yield break;
         }
+        if (label != _label) yield break;
         if (yessBt is not null) yessBt.Interactable = true;
-        SetText(downloadSatus, "Download Completed !");
+        ShowStatus(ShellPhrases.DownloadCompleted.In(Language));
         loaderCircle?.SetActive(true);
         yield return Wait.Seconds(CollectionSceneDelay);
-        LoadScene(label + "Scene");
+        if (label == _label) LoadScene(label + "Scene");
+    }
+
+    /// <summary>
+    /// The panel now stands for <paramref name="label"/>: its title, its bars and percentages, its confirm button and
+    /// its retry button and status are that book's, never those of a book chosen before.
+    /// </summary>
+    private void ShowBook(string label)
+    {
+        ShellText.Show(packTitle, TitleOf(label), Language);
+        var packRunning = _packDownloads.TryGetValue(label, out var pack) && !pack.IsDone;
+        var batchRunning = _batchLabel == label;
+        var fraction = packRunning ? pack!.DownloadedFraction : 0;
+        if (loaderBar1 is not null) loaderBar1.FillAmount = fraction;
+        SetText(downloadProgression, packRunning ? Percent(fraction) : "");
+        videoLoader?.SetActive(batchRunning);
+        fileNumberGO?.SetActive(batchRunning);
+        if (!batchRunning)
+        {
+            if (loaderBar2 is not null) loaderBar2.FillAmount = 0;
+            SetText(downloadProgression2, "");
+            SetText(fileNumber, "");
+        }
+        SetText(downloadSize, "");
+        var failure = _failures.GetValueOrDefault(label);
+        if (yessBt is not null) yessBt.Interactable = !packRunning && !batchRunning && failure is not { Download: true };
+        retryBT?.SetActive(failure is not null);
+        ShowStatus(failure?.Text ?? "");
+    }
+
+    private string TitleOf(string label)
+    {
+        var index = MarkerOf(label);
+        return index >= 0 && index < bookTitles.Length && bookTitles[index] is { } title ? title.For(Language) : label;
+    }
+
+    private static int MarkerOf(string label) => label switch
+    {
+        "Land" => LandMarker,
+        "Sea" => SeaMarker,
+        "Birds" => BirdsMarker,
+        _ => StoryLabels.ToList().IndexOf(label),
+    };
+
+    /// <summary>Records a failure of a book; the whole text goes to the log, a short one to its status when it is shown.</summary>
+    private void Fail(string label, Action<BookFailure> what, string text, string? fullText = null)
+    {
+        if (!_failures.TryGetValue(label, out var failure)) _failures[label] = failure = new BookFailure();
+        what(failure);
+        failure.Text = Short(text);
+        Log.Error($"book menu: \"{label}\": {fullText ?? text}");
+        if (label != _label) return;
+        ShowStatus(failure.Text);
+        retryBT?.SetActive(true);
+    }
+
+    private void Clear(string label, Action<BookFailure> what)
+    {
+        if (!_failures.TryGetValue(label, out var failure)) return;
+        what(failure);
+        if (!failure.Download && !failure.Probe) _failures.Remove(label);
+    }
+
+    private void ShowStatus(string text) => ShellText.Show(downloadSatus, text, Language);
+
+    /// <summary>One paragraph of at most <see cref="MaxStatusLength"/> characters.</summary>
+    private static string Short(string text)
+    {
+        var flat = string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return flat.Length <= MaxStatusLength ? flat : flat[..(MaxStatusLength - 1)].TrimEnd() + "…";
+    }
+
+    private bool AllGood(string[] links, string[] names)
+    {
+        for (var i = 0; i < links.Length; i++)
+            if (i >= names.Length || !IsPlainName(names[i]) || !CollectionVideoFiles.IsGood(Engine, links[i], names[i])) return false;
+        return links.Length > 0;
     }
 
     private void SetCollectionMarkers()
@@ -409,15 +533,15 @@ public sealed class LoadAssetsFromRemote : Component
         return all;
     }
 
-    private bool VideosPresent(string label) => ListsOf(label) is { } lists && (lists.Done || AllPresent(lists.Names, report: false));
+    private bool VideosPresent(string label) => ListsOf(label) is { } lists && AllGood(lists.Links, lists.Names);
 
-    private void SetDone(string label)
+    private void SetDone(string label, bool done)
     {
         switch (label)
         {
-            case "Sea": isDoneVideo1 = true; break;
-            case "Land": isDoneVideo2 = true; break;
-            case "Birds": isDoneVideo3 = true; break;
+            case "Sea": isDoneVideo1 = done; break;
+            case "Land": isDoneVideo2 = done; break;
+            case "Birds": isDoneVideo3 = done; break;
         }
     }
 
@@ -450,13 +574,6 @@ public sealed class LoadAssetsFromRemote : Component
     }
 
     private string ResolveAddress(string address) => ContentServerAddress.Resolve(Engine, address);
-
-    private void Fail(ref string? failure, string label, string text)
-    {
-        failure = label;
-        SetText(downloadSatus, text);
-        retryBT?.SetActive(true);
-    }
 
     private void LoadScene(string name) => Engine.Scenes.BeginLoad(name, true);
 

@@ -2,7 +2,7 @@ using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Video;
 
-/// <summary>Prepares the video player beside it on a downloaded video of the data folder, without starting it.</summary>
+/// <summary>Prepares the video player beside it on a downloaded video of the data folder, without starting it; a missing video is shown as missing.</summary>
 public sealed class PlayVideoFromLink : Component
 {
     public VideoPlayer? videoPlayer;
@@ -22,6 +22,13 @@ public sealed class PlayVideoFromLink : Component
         if (!Engine.DataFolder().IsInside(path))
         {
             Log.Error($"{this}: \"{path}\" is not a file of the data folder");
+            return;
+        }
+        if (!Engine.DataFolder().Exists(path))
+        {
+            // Nothing to prepare: the download component beside it says so on screen and offers the download.
+            if (Get<DownloadVideo>() is { } download) download.ShowMissing(path);
+            else Log.Error($"{this}: the video \"{path}\" is not in the data folder");
             return;
         }
         videoPlayer.Source = Engine.DataFolder().PathOf(path);

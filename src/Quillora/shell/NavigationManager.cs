@@ -55,6 +55,8 @@ public sealed class NavigationManager : Component
     {
         ShowLoader();
         StaticClass.CrossSceneInformation = language;
+        // Kept for the shell's texts and the marked button at the next start; the narration language starts unset as ever.
+        LanguageChoice.Keep(Engine, language);
         StartRoutine(LoadScene("Warning"));
     }
 

@@ -28,6 +28,7 @@ public sealed class InstantiateAssetRabbit : Component
             if (!StoryLoaderSteps.HasManager(this, contesManager)) return;
             contesManager!.audioClips = pack.audioClips;
             contesManager.materials = pack.materials;
+            ContesManagerRabbit.contesManager = contesManager;
         },
         item =>
         {

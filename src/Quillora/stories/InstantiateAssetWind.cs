@@ -28,6 +28,7 @@ public sealed class InstantiateAssetWind : Component
             if (!StoryLoaderSteps.HasManager(this, contesManager)) return;
             contesManager!.audioClips = pack.audioClips;
             contesManager.materials = pack.materials;
+            ContesManagerWind.contesManager = contesManager;
         },
         item =>
         {

@@ -1,11 +1,13 @@
 using Quillora.Platform.Audio;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
+using Quillora.Platform.Tracking;
 
 /// <summary>
 /// What every story manager does to its pages: page i gets the clip at a narration offset + i in its first audio
 /// source, and a material in its first mesh renderer. Arrays that are too short stop the pass at the first page
-/// they cannot serve, with one warning; pages handled before keep their new clip and material.
+/// they cannot serve, with one warning; pages handled before keep their new clip and material. A page shown at that
+/// moment starts its new clip at once.
 /// </summary>
 public static class StoryPages
 {
@@ -38,7 +40,16 @@ public static class StoryPages
         var source = page.FindFirstBelow<AudioSource>();
         if (source is null) return true;
         if (!InRange(manager, "audioClips", audioClips, index)) return false;
-        source.Clip = audioClips![index];
+        var clip = audioClips![index];
+        if (ReferenceEquals(source.Clip, clip)) return true;
+        source.Clip = clip;
+        // A new clip stops the source; a page in view would stay silent until it left and came back, so the
+        // reader who switches language while looking at the page hears it in the new language at once.
+        if (page.Get<TargetEventHandler>() is { IsShown: true })
+        {
+            source.Play();
+            Log.Info($"target \"{page.Name}\" narration switched to \"{clip?.Name}\"");
+        }
         return true;
     }
 

@@ -75,7 +75,13 @@ public sealed class CardboardController : Component
     private float _prevRatio;
     private LensDistortion? _lensDistortion;
     private string _qrPayload = CardboardPayload.DefaultPayload;
-    private string _filePresetName = CardboardPayload.FilePresetName;
+
+    // The stored profile's file name. A constant, not a field: scene and pack data can set fields, and a name of
+    // a file in the data folder must never come from them.
+    private const string _filePresetName = CardboardPayload.FilePresetName;
+
+    // The scanner this controller has open, if any: one at a time.
+    private QRCodeScanner? _openScanner;
     private readonly List<(UiButton Button, Action Listener)> _subscriptions = new();
 
     /// <summary>Screen density, pixels per inch.</summary>
@@ -111,24 +117,32 @@ public sealed class CardboardController : Component
     /// <summary>The right eye's material.</summary>
     public Material? RightEyeMaterial => _rightEyeMaterial;
 
-    /// <summary>Applies a profile payload (standard base64) and stores it; throws, changing nothing but the held text, for a payload that is no usable profile.</summary>
+    /// <summary>
+    /// Applies a profile payload (standard base64) and stores it; throws, changing nothing but the held text, for a
+    /// payload that is no profile or one whose lens model cannot work (<see cref="ViewerProfileCheck"/>).
+    /// </summary>
     public void SetPayload(string payload)
     {
         _qrPayload = payload;
-        var model = new LensDistortion(payload, ViewWidth, ViewHeight, Util.GetDPI(), Log.Info);
+        var model = CardboardPayload.UsableLensModel(payload, ViewWidth, ViewHeight, Util.GetDPI(), Log.Info);
         _lensDistortion = model;
         InitCameras();
         InitMaterials();
         Engine.DataFolder().WriteAllBytes(_filePresetName, CardboardPayload.ToStoredBytes(payload));
     }
 
-    /// <summary>Opens a fresh scanner from the template; its payloads go to <see cref="SetPayload"/>.</summary>
+    /// <summary>
+    /// Opens a fresh scanner from the template; its payloads go to <see cref="SetPayload"/>. While one is open,
+    /// another press opens nothing: a second scanner would read the same card and apply it again.
+    /// </summary>
     public void OpenQrCodeScanner()
     {
         if (QRCodeScannerTemplate is null) return;
+        if (_openScanner is { IsAlive: true, IsActiveAndEnabled: true }) return;
         var copy = Engine.CopyObject(QRCodeScannerTemplate.Owner, QRCodeScannerTemplate.Owner.Parent);
         var scanner = copy.Get<QRCodeScanner>()!;
         scanner.OnPayloadReceived.AddListener(SetPayload);
+        _openScanner = scanner;
         // The template stays hidden in the scene; its copy is what runs.
         copy.SetActive(true);
     }

@@ -32,9 +32,27 @@ public sealed class ScriptedServer : IAsyncLifetime
             return Results.Text("arrived");
         });
         _app.MapMethods("/loop", ["GET", "HEAD"], () => Results.Redirect("/loop"));
+        // Another origin: the same server under another name for the host, so a client held to one base refuses it.
+        _app.MapMethods("/elsewhere", ["GET", "HEAD"], (HttpRequest request) => Results.Redirect($"http://localhost:{request.Host.Port}/hop/0"));
         _app.MapMethods("/relative/deeper/start", ["GET", "HEAD"], () => Results.Redirect("../../hop/0"));
         _app.MapMethods("/to-ftp", ["GET", "HEAD"], () => Results.Redirect("ftp://127.0.0.1/file"));
         _app.MapMethods("/status/{code:int}", ["GET", "HEAD"], (int code) => Results.Text("error body " + code, statusCode: code));
+        _app.MapMethods("/via/{code:int}", ["GET", "HEAD"], (int code) => Results.Redirect($"/status/{code}?p=reached"));
+        _app.MapMethods("/via-refused/{code:int}", ["GET", "HEAD"], (int code) => Results.Redirect($"/refused/{code}?p=reached"));
+        // Refuses HEAD with the given status; a GET gets its headers and then a body that never ends.
+        _app.MapMethods("/refused/{code:int}", ["GET", "HEAD"], async (int code, HttpContext context) =>
+        {
+            if (HttpMethods.IsHead(context.Request.Method))
+            {
+                context.Response.StatusCode = code;
+                return;
+            }
+            context.Response.Headers["X-Test"] = "Get";
+            context.Response.ContentLength = StallLength;
+            await context.Response.Body.WriteAsync(new byte[16]);
+            await context.Response.Body.FlushAsync();
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        });
         _app.MapGet("/stall", async (HttpContext context) =>
         {
             context.Response.ContentLength = StallLength;

@@ -40,7 +40,7 @@ public sealed class VirtualDeskControlsTests
         input.FeedSecondary(false);
         ar.Frames(1);
         // 40 px up and 40 px right: a quarter degree a pixel about each axis.
-        Assert.Equal((10.0, 10.0), (desk.Pose.TiltX, desk.Pose.TiltY));
+        Assert.Equal((start.TiltX + 10.0, start.TiltY + 10.0), (desk.Pose.TiltX, desk.Pose.TiltY));
 
         Assert.Equal(0, desk.PageIndex);
         input.FeedKeyDown(Key.PageDown);
@@ -76,5 +76,41 @@ public sealed class VirtualDeskControlsTests
         input.FeedKeyUp(Key.H);
         ar.FramesUntil(() => !target.Buttons[1].IsPressed, 10);
         Assert.Null(ar.Desk.CoveredButton);
+    }
+
+    [Fact]
+    public void Holding_P_paints_with_the_chosen_crayon_where_the_pointer_is_on_the_page_and_leaves_the_page_where_it_was()
+    {
+        using var ar = new ArDesk();
+        ar.AddPage("page1", 11);
+        ar.Engine.Screen.SetSize(640, 480);
+        var input = ar.Engine.Input;
+        var desk = ar.Desk!;
+        ar.Frames(1);
+        var pose = desk.Pose;
+
+        input.FeedKeyDown(Key.C);
+        ar.Frames(1);
+        input.FeedKeyUp(Key.C);
+        Assert.Equal("orange", CrayonBox.Colours[desk.CrayonIndex].Name);
+        input.FeedKeyDown(Key.P);
+        input.FeedPointer(new Vector2(320, 240));
+        input.FeedPointerDown();
+        ar.Frames(1);
+        input.FeedPointer(new Vector2(330, 250));
+        ar.Frames(1);
+        input.FeedPointerUp();
+        input.FeedKeyUp(Key.P);
+        ar.Frames(1);
+
+        Assert.Equal(pose, desk.Pose);
+        var crayons = desk.Crayons!;
+        Assert.True(crayons.HasColour);
+        Assert.Same(crayons.Coloured, desk.Pages[0].Image);
+        // The page's middle (the pointer on the frame's middle) took orange: red kept, blue taken away.
+        var printed = crayons.Printed;
+        var i = ((printed.Height / 2) * printed.Width + printed.Width / 2) * 4;
+        Assert.True(crayons.Coloured.Rgba[i + 2] < printed.Rgba[i + 2] * 0.3 + 1, "the middle of the page was not painted orange");
+        Assert.True(crayons.Coloured.Rgba[i] >= printed.Rgba[i] * 0.9, "orange took the red away");
     }
 }

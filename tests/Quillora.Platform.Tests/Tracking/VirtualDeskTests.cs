@@ -96,4 +96,24 @@ public sealed class VirtualDeskTests(TrackingFixture book) : IClassFixture<Track
         Assert.Equal(a.Render().Rgba, b.Render().Rgba);
         Assert.NotEqual(a.Render().Rgba, a.Render().Rgba);
     }
+
+    [Fact]
+    public void TheCamerasStartingPoseHoldsAWholePortraitPageWithAMarginTiltedAsOverABook()
+    {
+        // An A4 page, upright, as every book prints them.
+        var camera = new VirtualDeskCamera();
+        camera.SetPages([new VirtualDeskPage(new Quillora.Platform.Media.ImageData(210, 297), 0.21, [])]);
+        camera.ShowPage(0);
+        Assert.InRange(-camera.Pose.TiltX, 30, 40);
+        var c = camera.TrueCorners!;
+        const float margin = 0.04f;
+        Assert.All(c, p =>
+        {
+            Assert.InRange(p.X, margin * camera.FrameWidth, (1 - margin) * camera.FrameWidth);
+            Assert.InRange(p.Y, margin * camera.FrameHeight, (1 - margin) * camera.FrameHeight);
+        });
+        // The top edge is the far one: shorter than the bottom edge.
+        Assert.True(c[1].X - c[0].X < 0.85f * (c[2].X - c[3].X));
+        camera.Dispose();
+    }
 }

@@ -60,7 +60,7 @@ public sealed class ArScenesTests : IDisposable
     }
 
     [Fact]
-    public void ThePartsAddedToAnArSceneGiveItTheToggleTheFadeAndTheDivider()
+    public void ThePartsAddedToAnArSceneFadeIntoVrShowTheDividerHideTheScreenControlsAndComeBackToPortrait()
     {
         // What a scene generator does: the parts' objects appended to an AR scene whose AR camera is "ARCamera".
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentRoot, "scenes", "ArDesk.json")))!;
@@ -70,35 +70,55 @@ public sealed class ArScenesTests : IDisposable
         File.WriteAllText(path, scene.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         CameraFeed.Of(_engine).UseSource(new VirtualDeskCamera(seed: 3));
         Load("ArWithParts", path);
+        const double frame = 1.0 / 30;
 
         var toggle = _engine.FindFirstOfType<ARVRToggle>()!;
-        for (var i = 0; i < 30 && !toggle.IsInitialized(); i++) _engine.Step(1.0 / 30);
+        for (var i = 0; i < 30 && !toggle.IsInitialized(); i++) _engine.Step(frame);
         Assert.True(toggle.IsInitialized());
         Assert.Equal("Ready! Press toggle to enter VR mode.", _engine.Find("ArVrCanvas/Status")!.Get<UiText>()!.Text);
-
-        _engine.Find("ArVrCanvas/VRButton")!.Get<UiButton>()!.Press();
-        _engine.Step(1.0 / 30);
-        Assert.True(toggle.IsInVRMode());
-        Assert.NotNull(_engine.Find("ArVrCanvas/Reticle"));
+        // The 640 × 480 picture in the 540 × 960 window: whole, in a band across the middle.
+        var arCamera = _engine.Find("ARCamera")!.Get<Camera>()!;
+        Assert.Equal(new PixelRect(0, 278, 540, 404), arCamera.PixelRect);
 
         var transition = _engine.FindFirstOfType<TransitionManager>()!;
         var mask = _engine.Find("BlackMask")!;
-        Assert.Same(mask.Get<BlackMaskBehaviour>(), transition.m_BlackMaskBehaviour);
-        transition.Play(false);
-        for (var i = 0; i < 22; i++) _engine.Step(1.0 / 30);
-        Assert.Equal(1f, mask.Get<BlackMaskBehaviour>()!.fadeFactor);
-        Assert.True(mask.Get<MeshRenderer>()!.Visible);
-        var arCamera = _engine.Find("ARCamera")!.Placement;
-        Assert.True(Vector3.Dot(arCamera.Forward, Vector3.Normalize(mask.Placement.Position - arCamera.Position)) > 0.999f);
-
+        var controls = _engine.Find("ArVrCanvas")!.Get<UiCanvas>()!;
         var divider = _engine.Find("StereoViewDivider")!.Get<UiCanvas>()!;
-        Assert.False(divider.Enabled);
+        Assert.Same(mask.Get<BlackMaskBehaviour>(), transition.m_BlackMaskBehaviour);
         try
         {
-            _engine.FindFirstOfType<ARVRAboutManager>()!.DisableVR(false);
-            _engine.Step(1.0 / 30);
-            transition.SetupMixedRealityMode();
-            Assert.True(divider.Enabled);
+            _engine.Find("ArVrCanvas/VRButton")!.Get<UiButton>()!.Press();
+            _engine.Step(frame);
+            // The fade starts; the view switches only behind the opaque mask.
+            Assert.True(transition.mPlaying);
+            Assert.False(toggle.IsInVRMode());
+            for (var i = 0; i < 30 && !toggle.IsInVRMode(); i++) _engine.Step(frame);
+            Assert.True(toggle.IsInVRMode());
+            Assert.Equal(1f, mask.Get<BlackMaskBehaviour>()!.fadeFactor);
+            Assert.True(mask.Get<MeshRenderer>()!.Visible);
+            Assert.True(Vector3.Dot(arCamera.Placement.Forward, Vector3.Normalize(mask.Placement.Position - arCamera.Placement.Position)) > 0.999f);
+            // The eyes see the mask too, so the fade goes on over the stereo view.
+            Assert.Equal(ARVRToggle.DisplayLayer, mask.Layer);
+            _engine.Step(frame);
+            Assert.False(TransitionManager.isFullScreenMode);
+            Assert.True(divider.Enabled && divider.Owner.ActiveInHierarchy);
+            Assert.False(controls.Enabled);
+            Assert.NotNull(_engine.Find("VrReticle/Reticle"));
+            Assert.Equal((960, 540), (_engine.Screen.Width, _engine.Screen.Height));
+            for (var i = 0; i < 60 && transition.mPlaying; i++) _engine.Step(frame);
+
+            // Escape leaves at once; the fade follows, the divider goes and the controls come back, in portrait.
+            _engine.Input.FeedKeyDown(Key.Escape);
+            _engine.Step(frame);
+            _engine.Input.FeedKeyUp(Key.Escape);
+            _engine.Step(frame);
+            Assert.False(toggle.IsInVRMode());
+            Assert.True(transition.mPlaying && transition.mBackward);
+            Assert.True(TransitionManager.isFullScreenMode);
+            Assert.False(divider.Owner.ActiveInHierarchy);
+            Assert.True(controls.Enabled);
+            Assert.Equal((540, 960), (_engine.Screen.Width, _engine.Screen.Height));
+            Assert.Equal(new PixelRect(0, 278, 540, 404), arCamera.PixelRect);
         }
         finally
         {
@@ -130,6 +150,49 @@ public sealed class ArScenesTests : IDisposable
         Assert.True(Vector3.Dot(root.Placement.Forward, Vector3.Normalize(mask.Position - root.Placement.Position)) > 0.999f);
         Assert.Empty(_engine.Log.Texts(LogLevel.Warning));
         Assert.Empty(_engine.Log.Texts(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("RabbitScene")]
+    [InlineData("LionScene")]
+    [InlineData("WindScene")]
+    [InlineData("AladdinScene")]
+    [InlineData("SindrellaScene")]
+    [InlineData("SheperdScene")]
+    [InlineData("SireneScene")]
+    [InlineData("SleepingBeautyScene")]
+    [InlineData("SnowWhiteScene")]
+    [InlineData("3PigsScene")]
+    [InlineData("BootedCatScene")]
+    [InlineData("FoxScene")]
+    [InlineData("SeaScene")]
+    [InlineData("LandScene")]
+    [InlineData("BirdsScene")]
+    public void NoControlOfAnArSceneLiesOverTheCameraPicture(string scene)
+    {
+        _engine.Scenes.Register(new SceneFileSource(scene, Path.Combine(ContentRoot, "scenes", scene + ".json"), _engine.Registry));
+        _engine.Scenes.BeginLoad(scene);
+        for (var i = 0; i < 1000 && _engine.Scenes.Active.Name != scene; i++)
+        {
+            _engine.Step(0);
+            Thread.Sleep(2);
+        }
+        Assert.Equal(scene, _engine.Scenes.Active.Name);
+        // The loading indicator covers everything until the pack is there; the panel of a collection's videos is
+        // shown below the picture once one is prepared.
+        _engine.Find("Canvas/loader")?.SetActive(false);
+        _engine.FindIncludingInactive("Canvas/Screen")?.SetActive(true);
+        _engine.Step(1.0 / 30);
+        _engine.Step(1.0 / 30);
+
+        // The 640 × 480 camera picture in the 540 × 960 window.
+        var band = CameraPictureFit.Fit(640f / 480f, 540f / 960f);
+        var (top, bottom) = ((1 - band.Y - band.Height) * 960, (1 - band.Y) * 960);
+        var over = UiSystem.Of(_engine).BuildDrawList().Commands
+            .Where(c => c.Rect.Bottom > top + 1 && c.Rect.Y < bottom - 1)
+            .Select(c => $"{c.Owner.Path} ({c.Rect.Y:0}..{c.Rect.Bottom:0})").Distinct().ToList();
+        Assert.True(over.Count == 0, $"over the picture (rows {top:0}..{bottom:0}): {string.Join(", ", over)}");
+        Assert.Contains(UiSystem.Of(_engine).BuildDrawList().Commands, c => c.Owner.Name == "Back");
     }
 
     private void Load(string name, string path)

@@ -1,6 +1,7 @@
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Engine.SceneData;
+using Quillora.Platform.Colouring;
 using Quillora.Platform.Media;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Tracking;
@@ -77,8 +78,8 @@ public sealed class LandSceneTests(LandPackFixture library) : IClassFixture<Land
         Assert.All(players, p => Assert.StartsWith(_app!.DataRoot, p.Source));
         for (var i = 0; i < 10; i++) Engine.Step(Frame);
 
-        // A hand on a button of the row also lies on part of its left neighbour (pressed first, so the covered one
-        // still wins); whichever animal that leaves shown, losing the page must not change it.
+        // The hand on vbbean and vbbirds lay on those buttons alone: the cow is still the animal shown.
+        Assert.Equal([false, true, false], new[] { sheep, cow, chiken }.Select(o => o.ActiveSelf));
         var shown = new[] { sheep, cow, chiken }.Select(o => o.ActiveSelf).ToArray();
         _desk.Uncover();
         _desk.ShowNoPage();
@@ -112,5 +113,79 @@ public sealed class LandSceneTests(LandPackFixture library) : IClassFixture<Land
         Assert.Equal("page04", player.ClipName);
         Assert.Same(player.Texture, videoPage.FindChild("Screen")!.Get<MeshRenderer>()!.Material!.MainTexture);
         Assert.Equal("01", videoPage.FindChild("Seconds")!.Get<TextLabel3D>()!.Text);
+    }
+
+    [Fact]
+    public void The_lion_coloured_blue_on_the_page_turns_blue_keeps_its_colours_when_lost_and_they_are_kept_in_the_data_folder()
+    {
+        Open();
+        var target = Engine.Find(Pages + "page02")!;
+        var colouring = target.Get<LiveColouring>()!;
+        Assert.Equal(["lion"], colouring.FigureNames);
+        var region = colouring.FigureRegions[0];
+        _desk!.Pose = new DeskPose(0, 0, 0.45, TiltX: -30);
+        _desk.ShowPage(1);
+        FramesUntil(() => target.Get<ImageTarget>()!.Status == TrackingStatus.Tracked, 30);
+        FramesUntil(() => colouring.Skins.Count == 1, 60);
+
+        // The lion's body: the largest region of bare paper inside its drawing, filled as a child fills it.
+        var blue = CrayonBox.Parse("blue");
+        var (x, y) = LargestRegionInside(_desk.Crayons!.Printed, region);
+        _desk.Crayons.Fill(blue, x, y);
+        _desk.ShowColouring();
+        FramesUntil(() => colouring.Colours is { } c && IsBlue(Read(c, x, y)), 60);
+
+        var skin = colouring.Skins[0];
+        var lionMaterials = skin.Figure.FindAllBelow<MeshRenderer>(includeInactive: true).Select(r => r.Material!).Where(m => m.MainTexture is not null).ToList();
+        Assert.NotEmpty(lionMaterials);
+        var texture = (Texture2D)lionMaterials[0].MainTexture!;
+        var texels = texture.Pixels;
+        var blueShare = Enumerable.Range(0, texels.Width * texels.Height).Count(i => IsBlue((texels.Rgba[i * 4], texels.Rgba[i * 4 + 1], texels.Rgba[i * 4 + 2]))) / (double)(texels.Width * texels.Height);
+        // The body is one of the drawing's regions (mane, head and legs are others): a good share of the skin, not all.
+        Assert.True(blueShare > 0.1, $"only {blueShare:P0} of the lion's skin is blue");
+
+        // Lost: the colours stay on the lion and are written to the data folder.
+        _desk.ShowNoPage();
+        FramesUntil(() => target.Get<ImageTarget>()!.Status == TrackingStatus.NoPose, PageRecognizer.ExtendedTrackingFrames + 10);
+        Assert.Same(texture, lionMaterials[0].MainTexture);
+        Assert.True(File.Exists(Path.Combine(_app!.DataRoot, "colouring", "Land", "page02.png")), "the colours were not kept");
+
+        colouring.StartAgain();
+        Assert.False(File.Exists(Path.Combine(_app.DataRoot, "colouring", "Land", "page02.png")));
+        Assert.All(skin.Figure.FindAllBelow<MeshRenderer>(includeInactive: true), r => Assert.Null(r.Material!.MainTexture));
+    }
+
+    private static bool IsBlue((int R, int G, int B) c) => c.B > 150 && c.R < 110 && c.B > c.G + 40;
+
+    private static (int R, int G, int B) Read(ImageData image, double x, double y)
+    {
+        var i = ((int)(y * image.Height) * image.Width + (int)(x * image.Width)) * 4;
+        return (image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2]);
+    }
+
+    /// <summary>A point of the largest bare-paper region that lies wholly inside the figure's drawing (page fractions).</summary>
+    private static (double X, double Y) LargestRegionInside(ImageData printed, System.Numerics.Vector4 region)
+    {
+        var best = (X: 0.0, Y: 0.0, Size: 0);
+        for (var fy = 0.2; fy <= 0.8; fy += 0.05)
+            for (var fx = 0.2; fx <= 0.8; fx += 0.05)
+            {
+                var (x, y) = (region.X + fx * region.Z, region.Y + fy * region.W);
+                var crayons = new PageCrayons(printed);
+                crayons.Fill(new Color4(0, 0, 1), x, y);
+                if (!crayons.HasColour) continue;
+                var changed = 0;
+                var inside = true;
+                for (var i = 0; i < printed.Width * printed.Height && inside; i++)
+                {
+                    if (crayons.Coloured.Rgba[i * 4] == printed.Rgba[i * 4]) continue;
+                    changed++;
+                    double px = (i % printed.Width) / (double)printed.Width, py = (i / printed.Width) / (double)printed.Height;
+                    inside = px >= region.X && px <= region.X + region.Z && py >= region.Y && py <= region.Y + region.W;
+                }
+                if (inside && changed > best.Size) best = (x, y, changed);
+            }
+        Assert.True(best.Size > 0, "no closed region inside the drawing");
+        return (best.X, best.Y);
     }
 }

@@ -4,6 +4,7 @@ using Quillora.Tests.Support;
 namespace Quillora.Tests.Content;
 
 /// <summary>The pack side of the book menu against a real content server on loopback, each test with a fresh data folder.</summary>
+[Collection(Quillora.Tests.Shell.LanguageCodeCollection.Name)]
 public sealed class BookMenuPackTests
 {
     [Fact]
@@ -102,7 +103,10 @@ public sealed class BookMenuPackTests
         await served.StopAsync();
 
         stage.StepUntil(() => stage.RetryBT.ActiveSelf);
-        Assert.Contains("Exception", stage.Status.Text);
+        // A short message in the status box; the exception with its trace in the log.
+        Assert.StartsWith("Download failed: ", stage.Status.Text);
+        Assert.DoesNotContain("Exception", stage.Status.Text);
+        Assert.Contains(app.Log.Texts(), t => t.StartsWith("book menu: \"Lion\": ", StringComparison.Ordinal) && t.Contains("ContentDeliveryException") && t.Contains(" at "));
         Assert.False(stage.Yes.Interactable);
         stage.StepFor(2.5);
         Assert.NotEqual("LionScene", stage.ActiveScene);

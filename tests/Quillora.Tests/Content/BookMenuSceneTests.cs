@@ -6,6 +6,7 @@ using Quillora.Tests.Support;
 namespace Quillora.Tests.Content;
 
 /// <summary>The scene content/scenes/BookMenu.json: its wiring, and one story chosen through its own buttons.</summary>
+[Collection(Quillora.Tests.Shell.LanguageCodeCollection.Name)]
 public sealed class BookMenuSceneTests
 {
     private static string ScenesFolder => Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "scenes");

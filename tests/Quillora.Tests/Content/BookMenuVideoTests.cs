@@ -4,6 +4,7 @@ using Quillora.Tests.Support;
 namespace Quillora.Tests.Content;
 
 /// <summary>The collection videos of the book menu against a real content server on loopback, each test with a fresh data folder.</summary>
+[Collection(Quillora.Tests.Shell.LanguageCodeCollection.Name)]
 public sealed class BookMenuVideoTests
 {
     [Fact]
@@ -193,7 +194,8 @@ public sealed class BookMenuVideoTests
         stage.StepUntil(() => !stage.Menu.IsBatchRunning && stage.RetryBT.ActiveSelf);
         stage.StepFor(1.5);
 
-        Assert.Contains("ContentDeliveryException", stage.Status.Text);
+        Assert.StartsWith("Download failed: ", stage.Status.Text);
+        Assert.Contains(app.Log.Texts(), t => t.Contains("ContentDeliveryException", StringComparison.Ordinal));
         Assert.DoesNotContain("Download Completed !", stage.StatusSeen);
         Assert.NotEqual("SeaScene", stage.ActiveScene);
         Assert.Equal(3, Directory.GetFiles(app.DataRoot, "Sea_*.mp4").Length);

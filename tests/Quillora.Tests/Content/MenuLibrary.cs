@@ -4,7 +4,8 @@ namespace Quillora.Tests.Content;
 
 /// <summary>
 /// The book menu's server side for tests: packs for Lion (about 3 MB), Rabbit (1,048,575 bytes in all), Wind
-/// (5,000,000 bytes in all) and the three collections, and three distinct Sea videos of 400 kB under "videos/Sea/".
+/// (5,000,000 bytes in all) and the three collections, and three distinct Sea videos of 400 kB under "videos/Sea/"
+/// (one each for Land and Birds), listed in the catalogue with their sizes and SHA-256.
 /// </summary>
 internal static class MenuLibrary
 {
@@ -14,18 +15,24 @@ internal static class MenuLibrary
     /// <summary>Pack totals of the size table.</summary>
     public static readonly IReadOnlyDictionary<string, long> ExactTotals = new Dictionary<string, long> { ["Rabbit"] = 1_048_575, ["Wind"] = 5_000_000 };
 
-    public static async Task<ServedLibrary> StartAsync(long? rateLimit = null, bool withFirstSeaVideo = true)
+    /// <param name="landPackBytes">Padding of the Land pack (about 20 kB unless given).</param>
+    public static async Task<ServedLibrary> StartAsync(long? rateLimit = null, bool withFirstSeaVideo = true, long landPackBytes = 20_000)
     {
         var served = new ServedLibrary();
         AddPadded(served, "Lion", LionBytes);
         foreach (var (label, total) in ExactTotals) AddExact(served, label, total);
-        foreach (var label in new[] { "Sea", "Land", "Birds" }) AddPadded(served, label, 20_000);
-        for (var i = 1; i <= 3; i++)
-            if (i > 1 || withFirstSeaVideo) WriteVideo(served, "Sea", i);
+        foreach (var label in new[] { "Sea", "Birds" }) AddPadded(served, label, 20_000);
+        AddPadded(served, "Land", landPackBytes);
+        for (var i = 1; i <= 3; i++) WriteVideo(served, "Sea", i);
         WriteVideo(served, "Land", 1);
         WriteVideo(served, "Birds", 1);
-        return await served.StartAsync(rateLimit);
+        await served.StartAsync(rateLimit);
+        // The catalogue lists the first Sea video; the server has lost it.
+        if (!withFirstSeaVideo) File.Delete(VideoPath(served, "Sea", 1));
+        return served;
     }
+
+    public static string VideoPath(ServedLibrary served, string label, int n) => Path.Combine(served.Root, "videos", label, $"{label}_{n}.mp4");
 
     /// <summary>The bytes of a collection's video N, different for every label and number.</summary>
     public static byte[] VideoOf(string label, int n)

@@ -40,7 +40,17 @@ internal sealed class MenuStage
         Status = Text("downloadSatus", root);
         FileNumber = Text("fileNumber", root);
         Yes = engine.CreateObject("yessBt", root).Add<UiButton>();
+        PackTitle = Text("PackTitle", root);
+        var titles = engine.CreateObject("Titles", root);
+        Titles = Labels.Select(label =>
+        {
+            var title = engine.CreateObject(label, titles).Add<ShellText>();
+            (title.en, title.fr, title.ar) = ("Book of " + label, "Livre de " + label, "كتاب " + label);
+            return title;
+        }).ToArray();
         Menu = root.Add<LoadAssetsFromRemote>();
+        Menu.packTitle = PackTitle;
+        Menu.bookTitles = Titles;
         Menu.checkSign = Markers;
         Menu.loadPanel = LoadPanel;
         Menu.videoLoader = VideoLoader;
@@ -63,7 +73,12 @@ internal sealed class MenuStage
         Menu.yessBt = Yes;
     }
 
+    /// <summary>The fifteen labels in marker order.</summary>
+    public static readonly string[] Labels = [.. LoadAssetsFromRemote.StoryLabels, "Land", "Sea", "Birds"];
+
     public LoadAssetsFromRemote Menu { get; }
+    public UiText PackTitle { get; }
+    public ShellText[] Titles { get; }
     public SceneObject[] Markers { get; }
     public SceneObject LoadPanel { get; }
     public SceneObject VideoLoader { get; }
@@ -81,6 +96,7 @@ internal sealed class MenuStage
 
     /// <summary>Every distinct value a text showed, in order, while <see cref="Step"/> ran.</summary>
     public List<string> ProgressSeen { get; } = new();
+    public List<string> Progress2Seen { get; } = new();
     public List<string> FileNumbersSeen { get; } = new();
     public List<string> StatusSeen { get; } = new();
 
@@ -100,6 +116,7 @@ internal sealed class MenuStage
         SceneTimes.TryAdd(ActiveScene, now);
         if (!Menu.IsAlive) return;
         Record(ProgressSeen, Progress.Text);
+        Record(Progress2Seen, Progress2.Text);
         Record(FileNumbersSeen, FileNumber.Text);
         if (Record(StatusSeen, Status.Text)) StatusTimes.TryAdd(Status.Text, now);
     }

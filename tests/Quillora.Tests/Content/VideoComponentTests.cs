@@ -6,6 +6,7 @@ using Quillora.Tests.Support;
 namespace Quillora.Tests.Content;
 
 /// <summary>DownloadVideo and PlayVideoFromLink on files of the data folder.</summary>
+[Collection(Quillora.Tests.Shell.LanguageCodeCollection.Name)]
 public sealed class VideoComponentTests : IAsyncLifetime
 {
     private readonly ServedLibrary _served = new();
@@ -14,11 +15,15 @@ public sealed class VideoComponentTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var folder = Path.Combine(_served.Root, "videos");
+        // The videos travel beside a pack, so the catalogue gives their sizes and checksums.
+        _served.AddPack("Clips", """{ "objects": [ { "name": "ClipsRoot" } ] }""");
+        var folder = Path.Combine(_served.Root, "videos", "Clips");
         Directory.CreateDirectory(folder);
         File.Copy(DemoClip, Path.Combine(folder, "clip.mp4"));
         File.WriteAllText(Path.Combine(folder, "second.mp4"), "second video");
+        File.WriteAllText(Path.Combine(folder, "third.mp4"), "third video");
         await _served.StartAsync();
+        File.WriteAllText(Path.Combine(folder, "third.mp4"), "<html>an error page</html>");
     }
 
     public async Task DisposeAsync() => await _served.DisposeAsync();
@@ -32,17 +37,21 @@ public sealed class VideoComponentTests : IAsyncLifetime
         var download = holder.Add<DownloadVideo>();
         download.states = app.Engine.CreateObject("states").Add<UiText>();
         Assert.Same(player, download.videoPlayer);
-        download.videoLink = [Link("clip.mp4"), Link("missing.mp4"), Link("second.mp4")];
-        download.fileName = ["one.mp4", "two.mp4", "three.mp4"];
+        var init = app.Library!.Initialize();
+        app.RunUntil(() => init.IsDone);
+        download.videoLink = [Link("clip.mp4"), Link("missing.mp4"), Link("second.mp4"), Link("third.mp4")];
+        download.fileName = ["one.mp4", "two.mp4", "three.mp4", "four.mp4"];
 
         download.StartDownload();
-        app.RunUntil(() => download.states.Text.StartsWith("File Saved ! 1", StringComparison.Ordinal));
+        app.RunUntil(() => download.states.Text.StartsWith("Download failed ! 2", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllBytes(DemoClip), File.ReadAllBytes(Path.Combine(app.DataRoot, "one.mp4")));
         Assert.False(File.Exists(Path.Combine(app.DataRoot, "two.mp4")));
         Assert.Equal("second video", File.ReadAllText(Path.Combine(app.DataRoot, "three.mp4")));
+        // A body that is not the catalogue's file is never kept.
+        Assert.False(File.Exists(Path.Combine(app.DataRoot, "four.mp4")));
         Assert.Equal(2, download.x);
 
-        // A second batch refreshes the same files rather than running past the names.
+        // A second batch keeps the same names rather than running past them; files already right are not fetched again.
         download.StartDownload();
         app.RunUntil(() => download.x == 4);
         Assert.Equal(new[] { "one.mp4", "three.mp4" }, Directory.GetFiles(app.DataRoot, "*.mp4").Select(f => Path.GetFileName(f)).Order());
@@ -74,5 +83,5 @@ public sealed class VideoComponentTests : IAsyncLifetime
         Assert.Contains(app.Log.Texts(LogLevel.Error), t => t.Contains("../secret.mp4", StringComparison.Ordinal));
     }
 
-    private string Link(string name) => new Uri(_served.Address, "videos/" + name).AbsoluteUri;
+    private string Link(string name) => new Uri(_served.Address, "videos/Clips/" + name).AbsoluteUri;
 }

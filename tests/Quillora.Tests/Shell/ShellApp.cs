@@ -14,11 +14,13 @@ internal sealed class ShellApp : IDisposable
 {
     public const double Frame = 0.1;
 
-    public ShellApp(string scene = "Splash", string? script = null)
+    /// <param name="dataRoot">An earlier run's data folder to start on (a restart); kept at disposal. A fresh one when null.</param>
+    public ShellApp(string scene = "Splash", string? script = null, string? dataRoot = null)
     {
         StaticClass.CrossSceneInformation = null;
         NavigationManager.onLoaderCallback = null;
-        DataRoot = Path.Combine(Path.GetTempPath(), "quillora-shell-" + Guid.NewGuid().ToString("N")[..10]);
+        _keepData = dataRoot is not null;
+        DataRoot = dataRoot ?? Path.Combine(Path.GetTempPath(), "quillora-shell-" + Guid.NewGuid().ToString("N")[..10]);
         var args = new List<string> { "--headless", "--data-dir", DataRoot, "--content-dir", ContentRoot, "--scene", scene };
         if (script is not null)
         {
@@ -33,6 +35,8 @@ internal sealed class ShellApp : IDisposable
         Engine.Services.Find<UrlOpener>()!.Override = _ => { };
         Host.Start();
     }
+
+    private readonly bool _keepData;
 
     public static string ContentRoot { get; } = FindContent();
 
@@ -84,6 +88,7 @@ internal sealed class ShellApp : IDisposable
     {
         Host.Dispose();
         StaticClass.CrossSceneInformation = null;
+        if (_keepData) return;
         try
         {
             Directory.Delete(DataRoot, true);

@@ -12,6 +12,7 @@ namespace Quillora.Tests.Stories;
 /// The generated Lion scene with the builder's real Lion pack, served on loopback and seen through the virtual desk:
 /// the reader's steps from the pack arriving to a page's narration following the page in and out of view.
 /// </summary>
+[Collection(Ar.FullScreenFlag.Collection)]
 public sealed class LionSceneTests(LionLibraryFixture library) : IClassFixture<LionLibraryFixture>
 {
     private const double Frame = 1.0 / 30;
@@ -133,5 +134,77 @@ public sealed class LionSceneTests(LionLibraryFixture library) : IClassFixture<L
         stage.Click("English");
         Assert.Equal("clip-page03_en", stage.Narration(3).Clip!.Name);
         Assert.Equal("mat-page03_en", stage.PageMesh(3).Material!.Name);
+    }
+
+    [Fact]
+    public void A_language_chosen_while_a_page_is_in_view_starts_its_narration_in_that_language_at_once()
+    {
+        using var stage = new Stage(library);
+        stage.Desk.ShowPage(2);
+        stage.FramesUntil(() => stage.Narration(3).IsPlaying, 30);
+        stage.Frames(10);
+        stage.Click("French");
+        Assert.Equal("clip-page03_fr", stage.Narration(3).Clip!.Name);
+        Assert.True(stage.Narration(3).IsPlaying);
+        Assert.Equal(0, stage.Narration(3).Time, 3);
+        // The pages out of view take the new clip but wait for their page.
+        Assert.Equal(AudioPlayState.Stopped, stage.Narration(2).PlayState);
+        stage.Frames(5);
+        stage.Click("French");
+        Assert.True(stage.Narration(3).Time > 0, "choosing the same language again restarted the narration");
+    }
+
+    [Fact]
+    public void When_the_next_page_is_found_the_page_that_just_left_is_lost_so_only_one_narration_plays()
+    {
+        using var stage = new Stage(library);
+        stage.Desk.ShowPage(0);
+        stage.FramesUntil(() => stage.Narration(1).IsPlaying, 30);
+        stage.Frames(10);
+        stage.Desk.ShowPage(1);
+        stage.FramesUntil(() => stage.Narration(2).IsPlaying, 30);
+        Assert.Equal(AudioPlayState.Paused, stage.Narration(1).PlayState);
+        Assert.False(stage.PageMesh(1).Enabled);
+        // Straight back to the first page, still within the second's hold: the first comes back tracked in the same
+        // frame as the second leaves, and the second is lost on the next frame.
+        stage.Desk.ShowPage(0);
+        stage.FramesUntil(() => stage.Narration(1).IsPlaying, 30);
+        stage.Frames(1);
+        Assert.Equal(AudioPlayState.Paused, stage.Narration(2).PlayState);
+    }
+
+    [Fact]
+    public void In_VR_the_story_controls_are_off_and_leaving_VR_brings_them_back_in_portrait()
+    {
+        using var stage = new Stage(library);
+        var engine = stage.App.Engine;
+        stage.Desk.ShowPage(0);
+        var toggle = engine.FindFirstOfType<ARVRToggle>()!;
+        stage.FramesUntil(() => toggle.IsInitialized() && stage.Narration(1).IsPlaying, 60);
+        var controls = engine.Find("Canvas")!.Get<UiCanvas>()!;
+        try
+        {
+            Assert.True(engine.Find("ArVrCanvas/VRButton")!.Get<UiButton>()!.Press());
+            stage.FramesUntil(() => toggle.IsInVRMode(), 30);
+            stage.Frames(1);
+            // Back, the language buttons and the status line would be drawn across the split between the eyes.
+            Assert.False(controls.Enabled);
+            Assert.False(engine.Find("ArVrCanvas")!.Get<UiCanvas>()!.Enabled);
+            Assert.True(engine.Find("StereoViewDivider")!.Get<UiCanvas>()!.Enabled);
+            Assert.Equal((960, 540), (engine.Screen.Width, engine.Screen.Height));
+
+            engine.Input.FeedKeyDown(Key.Escape);
+            stage.Frames(1);
+            engine.Input.FeedKeyUp(Key.Escape);
+            stage.Frames(1);
+            Assert.False(toggle.IsInVRMode());
+            Assert.True(controls.Enabled);
+            Assert.Null(engine.Find("StereoViewDivider"));
+            Assert.Equal((540, 960), (engine.Screen.Width, engine.Screen.Height));
+        }
+        finally
+        {
+            TransitionManager.isFullScreenMode = true;
+        }
     }
 }

@@ -221,4 +221,25 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         Assert.InRange(app.Engine.Clock.GameTime - copiedAt, 2.0 - Frame - 1e-6, 2.0 + Frame);
         Assert.Null(app.Engine.Find("First"));
     }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void The_run_time_wired_Wind_buttons_reach_the_pages_the_loader_linked(int offset, bool arabicFirst)
+    {
+        using var app = new TestApp(_served);
+        var (_, manager) = StoryPacks.PlaceStoryScene(app.Engine, "InstantiateAssetWind", "ContesManagerWind", "Wind");
+        var json = $$"""{ "objects": [ { "name": "Button", "components": [ { "type": "UiButton" }, { "type": "GetButtonEventOtherWind", "fields": { "x": {{offset}}, "z": {{offset}} } } ] } ] }""";
+        var button = Platform.Engine.SceneData.SceneBuilder.Build(app.Engine, Platform.Engine.SceneData.SceneDataReader.Read(json, "scene", app.Engine.Registry), "scene")[0];
+        var wind = (ContesManagerWind)manager;
+        app.RunUntil(() => wind.windTarget.Length == 3, Frame, MaxFrames);
+        app.Engine.Step(Frame);
+        // After Arabic, the reader must be able to come back.
+        if (arabicFirst) wind.WindArabic(1);
+        Assert.True(button.Get<Platform.Ui.UiButton>()!.Press());
+        var clips = wind.windTarget.Select(t => t.FindFirstBelow<Platform.Audio.AudioSource>()!.Clip!.Name);
+        Assert.Equal(Enumerable.Range(offset, 3).Select(i => $"c{i}"), clips);
+        Assert.Same(wind, ContesManagerWind.contesManager);
+        Assert.Empty(app.Log.Texts(Platform.Engine.LogLevel.Warning));
+    }
 }

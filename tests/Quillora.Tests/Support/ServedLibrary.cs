@@ -74,10 +74,10 @@ public sealed class ServedLibrary : IAsyncDisposable
         return this;
     }
 
-    /// <summary>Writes the catalogue and starts the server, optionally sending no faster than the given rate.</summary>
+    /// <summary>Writes the catalogue (with the videos under "videos/LABEL/" of each pack) and starts the server, optionally sending no faster than the given rate.</summary>
     public async Task<ServedLibrary> StartAsync(long? rateLimitBytesPerSecond = null)
     {
-        LibraryWriter.WriteCatalogue(Root, _labels.Select(l => (l, LibraryWriter.FilesUnder(Root, "packs/" + l))));
+        LibraryWriter.WriteCatalogue(Root, _labels.Select(l => (l, LibraryWriter.FilesUnder(Root, "packs/" + l), LibraryWriter.VideosOf(Root, l))));
         Server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = Root, RateLimitBytesPerSecond = rateLimitBytesPerSecond });
         return this;
     }

@@ -3,6 +3,7 @@ using System.Text;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Ui;
+using Quillora.Tests.Support;
 using Veltro.Cardboard;
 
 namespace Quillora.Tests.Vr;
@@ -249,13 +250,46 @@ public sealed class CardboardControllerTests : IDisposable
     }
 
     [Fact]
-    public void UnparsableStoredProfileFallsBackToTheDefaultWithAWarning()
+    public void UnusableScannedProfileIsRefusedAndTheCurrentOneStays()
+    {
+        using var rig = new VrRig().Start();
+        var model = rig.Controller.LensModel;
+        var target = rig.Controller._leftEyeRT;
+
+        var error = Record.Exception(() => rig.Controller.SetPayload(NoScreenToLensDistance()));
+
+        Assert.IsType<UnusableProfileException>(error);
+        Assert.Same(model, rig.Controller.LensModel);
+        Assert.Same(target, rig.Controller._leftEyeRT);
+        Assert.Equal(CardboardPayload.DefaultPayload, File.ReadAllText(rig.Controller.PathToSettings));
+        Assert.Contains(CardboardPayload.RefusedLinePrefix + error.Message, rig.Lines(LogLevel.Info));
+    }
+
+    private static string NoScreenToLensDistance()
+    {
+        var p = CardboardPayload.Decode(CardboardPayload.DefaultPayload);
+        p.ClearScreenToLensDistance();
+        return CardboardPayload.Encode(p);
+    }
+
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("no screen-to-lens distance")]
+    [InlineData("one byte changed")]
+    public void UnusableStoredProfileFallsBackToTheDefaultWithAWarning(string kind)
     {
         var root = Path.Combine(Path.GetTempPath(), "quillora-vr-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(root);
         var random = new byte[200];
         new Random(7).NextBytes(random);
-        File.WriteAllBytes(Path.Combine(root, "cardboardPayload"), random);
+        var oneByte = Convert.FromBase64String(CardboardPayload.DefaultPayload);
+        oneByte[27] = 0xFF; // the screen-to-lens distance becomes −2.9e38
+        File.WriteAllBytes(Path.Combine(root, "cardboardPayload"), kind switch
+        {
+            "random bytes" => random,
+            "no screen-to-lens distance" => Encoding.ASCII.GetBytes(NoScreenToLensDistance()),
+            _ => Encoding.ASCII.GetBytes(Convert.ToBase64String(oneByte)),
+        });
         try
         {
             using var rig = new VrRig(dataRoot: root).Start();
@@ -264,11 +298,35 @@ public sealed class CardboardControllerTests : IDisposable
             Assert.NotNull(rig.Controller.LensModel);
             Assert.Equal("Homido", rig.Controller.LensModel!.DeviceParams.Vendor);
             Assert.Equal(CardboardPayload.DefaultPayload, File.ReadAllText(rig.Controller.PathToSettings));
+            Assert.Null(ViewerProfileCheck.ProblemOf(rig.Controller.LensModel));
         }
         finally
         {
             Directory.Delete(root, true);
         }
+    }
+
+    [Fact]
+    public void SceneDataCannotNameTheStoredProfilesFile()
+    {
+        using var app = new TestApp();
+        app.Engine.Screen.Dpi = 160f;
+        var scene = Path.Combine(app.DataRoot, "Hostile.json");
+        Directory.CreateDirectory(app.DataRoot);
+        File.WriteAllText(scene, """
+            { "objects": [ { "name": "BothCam", "components": [
+                { "type": "Camera" },
+                { "type": "CardboardController", "fields": { "_filePresetName": "cache/catalog.json" } } ] } ] }
+            """);
+        app.Engine.Scenes.Register(new Quillora.Platform.Engine.SceneData.SceneFileSource("Hostile", scene, app.Engine.Registry));
+
+        app.Engine.Scenes.BeginLoad("Hostile");
+        app.Run(0.5, 0.02);
+
+        Assert.False(File.Exists(Path.Combine(app.DataRoot, "cache", "catalog.json")));
+        if (app.Engine.FindFirstOfType<CardboardController>() is { } controller)
+            Assert.Equal(Path.Combine(app.DataRoot, "cardboardPayload"), controller.PathToSettings);
+        Assert.Contains(app.Log.Texts(LogLevel.Error), l => l.Contains("_filePresetName", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -122,6 +122,29 @@ public sealed class GazeInputTests : IDisposable
     }
 
     [Fact]
+    public void WhileACoverShowsTheGazeMeetsNothingAndTheDwellStartsAfresh()
+    {
+        var control = Panel("Button", 3).Get<RecordingControl>()!;
+        var cover = new object();
+        RunSteps(30);
+
+        GazeCovers.Of(Engine).Show(cover);
+        RunSteps(150);
+
+        Assert.Empty(control.StepsOf("click"));
+        Assert.Single(control.StepsOf("leave"));
+        Assert.Null(_provider.ActiveInteractableObject);
+        Assert.Equal(4f, _provider.CursorDepth);
+
+        GazeCovers.Of(Engine).Hide(cover);
+        RunSteps(45);
+        Assert.Empty(control.StepsOf("click"));
+        RunSteps(20);
+        Assert.Single(control.StepsOf("click"));
+        Assert.Equal(2, control.StepsOf("hover").Count());
+    }
+
+    [Fact]
     public void MovingStraightFromOneControlToAnotherTellsTheFirst()
     {
         var near = Panel("Near", 2);

@@ -5,17 +5,18 @@ using System.Text;
 namespace Quillora.Tests.Vr;
 
 /// <summary>
-/// A loopback HTTP server that answers every request the same way (or not at all): a redirect loop, or a server
-/// that accepts connections and never answers.
+/// A loopback HTTP server on raw sockets whose answers a function of the method and path gives (null: never
+/// answer); it counts the requests it got.
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
-    private readonly Func<string, string?> _answer;
+    private readonly Func<string, string, string?> _answer;
     private readonly List<TcpClient> _held = [];
+    private int _requests;
 
-    private LoopbackServer(Func<string, string?> answer)
+    public LoopbackServer(Func<string, string, string?> answer)
     {
         _answer = answer;
         _listener.Start();
@@ -24,12 +25,19 @@ internal sealed class LoopbackServer : IDisposable
 
     public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
 
+    /// <summary>Requests received so far.</summary>
+    public int Requests => Volatile.Read(ref _requests);
+
+    /// <summary>A complete answer with a status line, extra header lines and no body.</summary>
+    public static string Answer(string status, params string[] headers) =>
+        $"HTTP/1.1 {status}\r\n{string.Concat(headers.Select(h => h + "\r\n"))}Content-Length: 0\r\nConnection: close\r\n\r\n";
+
     /// <summary>Every path redirects to the other of "/a" and "/b", for ever.</summary>
-    public static LoopbackServer RedirectLoop() => new(path =>
-        $"HTTP/1.1 302 Found\r\nLocation: {(path.StartsWith("/a", StringComparison.Ordinal) ? "/b" : "/a")}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+    public static LoopbackServer RedirectLoop() => new((_, path) =>
+        Answer("302 Found", "Location: " + (path.StartsWith("/a", StringComparison.Ordinal) ? "/b" : "/a")));
 
     /// <summary>Accepts connections and never answers.</summary>
-    public static LoopbackServer Silent() => new(_ => null);
+    public static LoopbackServer Silent() => new((_, _) => null);
 
     private async Task AcceptAsync()
     {
@@ -60,8 +68,9 @@ internal sealed class LoopbackServer : IDisposable
                 if (n == 0) return;
                 request.Append(Encoding.ASCII.GetString(buffer, 0, n));
             }
-            var path = request.ToString().Split(' ')[1];
-            if (_answer(path) is not { } answer) return;
+            var parts = request.ToString().Split(' ');
+            Interlocked.Increment(ref _requests);
+            if (_answer(parts[0], parts[1]) is not { } answer) return;
             await stream.WriteAsync(Encoding.ASCII.GetBytes(answer), _stop.Token);
             client.Close();
         }

@@ -18,6 +18,18 @@ public class QRCodeScannerPayloadTests
     }
 
     [Theory]
+    [InlineData("/v/demo", "http://127.0.0.1:42797/", "http://127.0.0.1:42797/v/demo")]
+    [InlineData("/v/demo", "https://cdn.example/quillora/", "https://cdn.example/quillora/v/demo")]
+    [InlineData("/", "http://127.0.0.1:8080/", "https:///")]
+    [InlineData("//viewer.example/x", "http://127.0.0.1:8080/", "https:////viewer.example/x")]
+    [InlineData("v/demo", "http://127.0.0.1:8080/", "https://v/demo")]
+    [InlineData("http://viewer.example/v/demo", "http://127.0.0.1:8080/", "http://viewer.example/v/demo")]
+    public void ACodeThatIsAPathAloneNamesTheAppsContentServer(string text, string contentServer, string address)
+    {
+        Assert.Equal(address, QRCodeScanner.AddressOfCode(text, new Uri(contentServer)));
+    }
+
+    [Theory]
     [InlineData("abcdefghij", "abcdefghij==")]
     [InlineData("abcdefghijk", "abcdefghijk=")]
     [InlineData("abcdefghijkl", "abcdefghijkl")]

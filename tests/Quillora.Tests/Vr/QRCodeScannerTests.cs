@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 using Quillora.Tests.Support;
@@ -92,6 +93,19 @@ public sealed class QRCodeScannerTests : IClassFixture<ViewerServer>, IDisposabl
     }
 
     [Fact]
+    public void ACardHoldingThePathAloneResolvesOnTheContentServerInUse()
+    {
+        using var rig = new VrRig().Start();
+        rig.Engine.ContentAddresses().ContentServer = _server.Address;
+        var scanner = OpenScanner(rig, CameraShowing("/v/demo"));
+
+        RunUntil(rig.App, () => !scanner.IsAlive);
+
+        Assert.Contains($"QRCodeScanner: Response : {_server.Address}viewer/profile?p={UrlSafe(ViewerServer.DemoPayload)}", rig.Lines(LogLevel.Info));
+        Assert.Equal("Demo Viewer", rig.Controller.LensModel!.DeviceParams.Vendor);
+    }
+
+    [Fact]
     public void CentredSquareOfTheDefaultSizeIsHandedToTheDecoder()
     {
         using var app = new TestApp();
@@ -126,46 +140,105 @@ public sealed class QRCodeScannerTests : IClassFixture<ViewerServer>, IDisposabl
         Assert.False(scanner.IsAlive);
     }
 
+    private static string UrlSafe(string payload) => payload.TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static int Count(VrRig rig, string line) => rig.Lines().Count(l => l == line);
+
+    private static int Resolves(VrRig rig) =>
+        rig.Lines(LogLevel.Info).Count(l => l.StartsWith("QRCodeScanner: Response : ", StringComparison.Ordinal));
+
+    public enum Ending
+    {
+        Found,
+        NotFound,
+        HeadRefused,
+        HeadNotImplemented,
+        RedirectLoop,
+        TimeOut,
+    }
+
+    /// <summary>A viewer maker's server: "/v/x" redirects to "/profile/x?p=…", whose page answers as <paramref name="ending"/> says.</summary>
+    private static LoopbackServer ViewerMaker(Ending ending) => ending switch
+    {
+        Ending.RedirectLoop => LoopbackServer.RedirectLoop(),
+        Ending.TimeOut => LoopbackServer.Silent(),
+        _ => new LoopbackServer((method, path) =>
+        {
+            if (path.StartsWith("/v/", StringComparison.Ordinal))
+                return LoopbackServer.Answer("302 Found", "Location: /profile/x?p=" + UrlSafe(ViewerServer.DemoPayload));
+            return (ending, method) switch
+            {
+                (Ending.NotFound, _) => LoopbackServer.Answer("404 Not Found"),
+                (Ending.HeadRefused, "HEAD") => LoopbackServer.Answer("405 Method Not Allowed", "Allow: GET"),
+                (Ending.HeadNotImplemented, "HEAD") => LoopbackServer.Answer("501 Not Implemented"),
+                _ => LoopbackServer.Answer("200 OK"),
+            };
+        }),
+    };
+
+    [Theory]
+    [InlineData(Ending.Found, true)]
+    [InlineData(Ending.NotFound, true)]
+    [InlineData(Ending.HeadRefused, true)]
+    [InlineData(Ending.HeadNotImplemented, true)]
+    [InlineData(Ending.RedirectLoop, false)]
+    [InlineData(Ending.TimeOut, false)]
+    public void RedirectEndsAtTheAddressReachedWhateverThePageAnswers(Ending ending, bool applied)
+    {
+        using var server = ViewerMaker(ending);
+        var code = new Uri(server.Address, ending == Ending.RedirectLoop ? "a" : "v/x").AbsoluteUri;
+        using var rig = new VrRig().Start();
+        rig.Controller.QRCodeScannerTemplate = Template(rig.Engine);
+        rig.Controller.QRCodeScannerTemplate.ResolveTimeoutSeconds = 1f;
+        var scanner = OpenScanner(rig, CameraShowing(code));
+
+        RunUntil(rig.App, () => !scanner.IsAlive || (Count(rig, QRCodeScanner.DecodeErrorLine) > 0 && !scanner.IsBusy));
+
+        Assert.Equal(applied, !scanner.IsAlive);
+        Assert.Equal(applied ? "Demo Viewer" : "Homido", rig.Controller.LensModel!.DeviceParams.Vendor);
+        if (applied)
+            Assert.Contains($"QRCodeScanner: Response : {server.Address}profile/x?p={UrlSafe(ViewerServer.DemoPayload)}", rig.Lines(LogLevel.Info));
+        else
+            scanner.Close();
+    }
+
     public enum BadCode
     {
         NoAddress,
         NoPayloadParameter,
-        RedirectLoop,
-        SilentServer,
         RandomBytesPayload,
         RandomTextPayload,
         ParameterAfterPayload,
+        UnusableProfile,
     }
 
     [Theory]
     [InlineData(BadCode.NoAddress)]
     [InlineData(BadCode.NoPayloadParameter)]
-    [InlineData(BadCode.RedirectLoop)]
-    [InlineData(BadCode.SilentServer)]
     [InlineData(BadCode.RandomBytesPayload)]
     [InlineData(BadCode.RandomTextPayload)]
     [InlineData(BadCode.ParameterAfterPayload)]
-    public void CodeThatGivesNoProfileWarnsKeepsTheProfileAndTheScannerOpen(BadCode kind)
+    [InlineData(BadCode.UnusableProfile)]
+    public void CodeThatGivesNoProfileWarnsOnceKeepsTheProfileAndTheScannerOpen(BadCode kind)
     {
-        using var loop = LoopbackServer.RedirectLoop();
-        using var silent = LoopbackServer.Silent();
         var random = new byte[48];
         new Random((int)kind).NextBytes(random);
+        var noDistance = CardboardPayload.Decode(CardboardPayload.DefaultPayload);
+        noDistance.ClearScreenToLensDistance();
         var text = kind switch
         {
             BadCode.NoAddress => "hello from a cereal box",
             BadCode.NoPayloadParameter => new Uri(_server.Address, "viewer/profile").AbsoluteUri,
-            BadCode.RedirectLoop => new Uri(loop.Address, "a").AbsoluteUri,
-            BadCode.SilentServer => new Uri(silent.Address, "v/demo").AbsoluteUri,
-            BadCode.RandomBytesPayload => "http://127.0.0.1:9/viewer/profile?p=" + Convert.ToBase64String(random).TrimEnd('=').Replace('+', '-').Replace('/', '_'),
+            BadCode.RandomBytesPayload => "http://127.0.0.1:9/viewer/profile?p=" + UrlSafe(Convert.ToBase64String(random)),
             BadCode.RandomTextPayload => "http://127.0.0.1:9/viewer/profile?p=%%not*base64!!",
-            _ => "http://127.0.0.1:9/viewer/profile?p=" + ViewerServer.DemoPayload.TrimEnd('=') + "&x=1",
+            BadCode.ParameterAfterPayload => "http://127.0.0.1:9/viewer/profile?p=" + ViewerServer.DemoPayload.TrimEnd('=') + "&x=1",
+            _ => "http://127.0.0.1:9/viewer/profile?p=" + UrlSafe(CardboardPayload.Encode(noDistance)),
         };
         using var rig = new VrRig().Start();
         var model = rig.Controller.LensModel;
         var scanner = OpenScanner(rig, CameraShowing(text));
 
-        RunUntil(rig.App, () => rig.Lines(LogLevel.Warning).Contains(QRCodeScanner.DecodeErrorLine) && !scanner.IsBusy);
+        RunUntil(rig.App, () => Count(rig, QRCodeScanner.DecodeErrorLine) > 0 && !scanner.IsBusy);
 
         Assert.True(scanner.IsAlive);
         Assert.True(scanner.IsDecoding);
@@ -173,10 +246,34 @@ public sealed class QRCodeScannerTests : IClassFixture<ViewerServer>, IDisposabl
         Assert.Equal("Homido", rig.Controller.LensModel!.DeviceParams.Vendor);
         Assert.Equal(CardboardPayload.DefaultPayload, File.ReadAllText(rig.Controller.PathToSettings));
         Assert.DoesNotContain(rig.Lines(LogLevel.Error), l => l.Contains("QRCode", StringComparison.Ordinal));
+        Assert.Equal([QRCodeScanner.DecodeErrorLine], rig.Lines(LogLevel.Warning).Where(l => l.StartsWith("QRCodeScanner", StringComparison.Ordinal)));
 
-        // The code is still in view: the scanner tries it again.
-        var warnings = rig.Lines(LogLevel.Warning).Count(l => l == QRCodeScanner.DecodeErrorLine);
-        RunUntil(rig.App, () => rig.Lines(LogLevel.Warning).Count(l => l == QRCodeScanner.DecodeErrorLine) > warnings);
+        // The code is still in view: after the pause it is tried again, without a second warning.
+        RunUntil(rig.App, () => Resolves(rig) > 1);
+        RunUntil(rig.App, () => !scanner.IsBusy);
+        Assert.Equal(1, Count(rig, QRCodeScanner.DecodeErrorLine));
+        scanner.Close();
+    }
+
+    [Fact]
+    public void ACodeThatGivesNoProfileIsLeftAloneBetweenTries()
+    {
+        using var server = new LoopbackServer((_, _) => LoopbackServer.Answer("200 OK"));
+        using var rig = new VrRig().Start();
+        var scanner = OpenScanner(rig, CameraShowing(new Uri(server.Address, "no-profile-here").AbsoluteUri));
+        var start = rig.Engine.Clock.RealTimeSinceStart;
+
+        // Five seconds in view, with the wall clock given time for the decoder's tries (ten a second).
+        while (rig.Engine.Clock.RealTimeSinceStart - start < 5)
+        {
+            rig.Engine.Step(0.02);
+            Thread.Sleep(5);
+        }
+
+        Assert.InRange(server.Requests, 1, 3);
+        Assert.InRange(Resolves(rig), 1, 3);
+        Assert.Equal(1, Count(rig, QRCodeScanner.DecodeErrorLine));
+        Assert.True(scanner.RepeatsLeftAlone > 0);
         scanner.Close();
     }
 
@@ -225,18 +322,24 @@ public sealed class QRCodeScannerTests : IClassFixture<ViewerServer>, IDisposabl
     }
 
     [Fact]
-    public void EachPressOpensAFreshScannerListeningToTheController()
+    public void OneScannerIsOpenAtATimeAndAPressAfterItClosedOpensAFreshOne()
     {
         using var rig = new VrRig().Start();
         var first = OpenScanner(rig, CameraShowing("nothing"));
         rig.Controller.OpenQrCodeScanner();
+        rig.Controller.OpenQrCodeScanner();
 
-        var open = rig.Engine.FindAllOfType<QRCodeScanner>().Where(s => s.IsActiveAndEnabled).ToList();
-        Assert.Equal(2, open.Count);
-        Assert.All(open, s => Assert.Equal(1, s.OnPayloadReceived.ListenerCount));
+        Assert.Equal([first], rig.Engine.FindAllOfType<QRCodeScanner>().Where(s => s.IsActiveAndEnabled));
+        Assert.Equal(1, first.OnPayloadReceived.ListenerCount);
         Assert.Equal(0, rig.Controller.QRCodeScannerTemplate!.OnPayloadReceived.ListenerCount);
-        open.ForEach(s => s.Close());
-        Assert.False(first.IsAlive);
+
+        first.Close();
+        rig.Controller.OpenQrCodeScanner();
+
+        var second = rig.Engine.FindAllOfType<QRCodeScanner>().Single(s => s.IsActiveAndEnabled);
+        Assert.NotSame(first, second);
+        Assert.Equal(1, second.OnPayloadReceived.ListenerCount);
+        second.Close();
     }
 
     [Theory]

@@ -90,6 +90,58 @@ public sealed class VRSceneTests : IDisposable
         scanner.Close();
     }
 
+    /// <summary>Turns the head (off the gyro) towards an object of the scene.</summary>
+    private void LookAt(string path)
+    {
+        var head = Engine.Find("VR Rig/Head")!;
+        head.Get<Veltro.Cardboard.Camera.GyroCameraController>()!.Enabled = false;
+        head.Placement.FaceTowards(Engine.Find(path)!.Placement.Position);
+    }
+
+    private void RunWithScanners(double seconds, HashSet<QRCodeScanner> seen)
+    {
+        for (var t = 0.0; t < seconds; t += 0.02)
+        {
+            Engine.Step(0.02);
+            seen.UnionWith(Engine.FindAllOfType<QRCodeScanner>().Where(s => s.IsActiveAndEnabled));
+        }
+    }
+
+    [Fact]
+    public void GazeHeldOnScanViewerOpensOneScanner()
+    {
+        var seen = new HashSet<QRCodeScanner>();
+        LookAt("Controls/ScannerButton");
+
+        RunWithScanners(5, seen);
+
+        var scanner = Assert.Single(seen);
+        Assert.True(scanner.IsActiveAndEnabled);
+        scanner.Close();
+    }
+
+    [Fact]
+    public void GazeThroughTheScannerReachesNothingAndReturnsWhenItCloses()
+    {
+        var provider = Engine.FindFirstOfType<CardboardInputProvider>()!;
+        var counter = Engine.Find("Panel/Counter")!.Get<GazeClickCounter>()!;
+        Controller.OpenQrCodeScanner();
+        var scanner = Engine.FindAllOfType<QRCodeScanner>().Single(s => s.IsActiveAndEnabled);
+
+        LookAt("Controls/ExitButton");
+        _app.Run(3, 0.02);
+        Assert.False(Engine.QuitRequested);
+        Assert.Null(provider.ActiveInteractableObject);
+        Assert.Equal(0f, provider.RingFill);
+        LookAt("Panel/HelloButton");
+        _app.Run(2, 0.02);
+        Assert.Equal(0, counter.ClickCount);
+
+        scanner.Close();
+        _app.Run(1.3, 0.02);
+        Assert.Equal(1, counter.ClickCount);
+    }
+
     [Fact]
     public void LookingAtTheHelloButtonClicksIt()
     {

@@ -29,17 +29,39 @@ public sealed class Ink : IDisposable
     /// <summary>Width of outlines.</summary>
     public float OutlineWidth => _stroke.StrokeWidth;
 
+    private SKRect? _drawn;
+
+    /// <summary>Starts gathering the bounds of what is drawn (a figure's place on the page, for colouring it in).</summary>
+    public void BeginBounds() => _drawn = SKRect.Empty;
+
+    /// <summary>The bounds of everything drawn since <see cref="BeginBounds"/>, outlines included; stops gathering.</summary>
+    public SKRect EndBounds()
+    {
+        var bounds = _drawn ?? SKRect.Empty;
+        _drawn = null;
+        return bounds;
+    }
+
+    private void Mark(SKRect bounds, float pad)
+    {
+        if (_drawn is not { } so) return;
+        bounds.Inflate(pad, pad);
+        _drawn = so.IsEmpty ? bounds : SKRect.Union(so, bounds);
+    }
+
     /// <summary>Fills a path with a colour (white in line art) and outlines it.</summary>
     public void Shape(SKPath path, SKColor colour)
     {
         _fill.Color = LineArt ? SKColors.White : colour;
         Canvas.DrawPath(path, _fill);
         Canvas.DrawPath(path, _stroke);
+        Mark(path.Bounds, _stroke.StrokeWidth / 2);
     }
 
     /// <summary>Fills a path without an outline; in line art it is outlined instead of filled.</summary>
     public void Patch(SKPath path, SKColor colour)
     {
+        Mark(path.Bounds, LineArt ? _stroke.StrokeWidth / 2 : 0);
         if (LineArt)
         {
             Canvas.DrawPath(path, _stroke);
@@ -93,6 +115,7 @@ public sealed class Ink : IDisposable
             Color = LineArt ? SKColors.Black : colour,
         };
         Canvas.DrawLine(x1, y1, x2, y2, paint);
+        Mark(new SKRect(Math.Min(x1, x2), Math.Min(y1, y2), Math.Max(x1, x2), Math.Max(y1, y2)), width / 2);
     }
 
     /// <summary>A solid dot that stays dark in line art too (eyes, noses).</summary>
@@ -100,6 +123,7 @@ public sealed class Ink : IDisposable
     {
         _fill.Color = LineArt ? SKColors.Black : colour;
         Canvas.DrawCircle(cx, cy, r, _fill);
+        Mark(new SKRect(cx - r, cy - r, cx + r, cy + r), 0);
     }
 
     /// <summary>Releases the paints.</summary>

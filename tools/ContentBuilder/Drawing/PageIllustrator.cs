@@ -72,7 +72,7 @@ public sealed class PageIllustrator(TextPainter text)
         }
         Hills(ink, palette, random);
         MotifPainter.Draw(ink, lineArt ? "diamonds" : "dots", new SKRect(Border, 1000, Width - Border, BandTop - 10), palette, random, GroundShapes);
-        DrawFigures(ink, page.Figures, random, 1210, page.Video ? 330 : 460);
+        var figures = DrawFigures(ink, page.Figures, random, 1210, page.Video ? 330 : 460);
         DrawTitleBand(canvas, ink, book, palette, $"{pageIndex + 1}", lineArt);
         // Buttons take the band's left part; the unique tile strip fills the rest.
         var stripLeft = Border + 12 + Math.Min(page.Buttons.Count * MaxButtonWidth, Width - 2 * Border - 24);
@@ -85,7 +85,7 @@ public sealed class PageIllustrator(TextPainter text)
             MotifPainter.TileStrip(ink, new SKRect(stripLeft, BandTop, Width - Border - 12, BandBottom), palette, random);
         }
         DrawBorder(ink, palette, random);
-        return new PagePicture(bitmap, buttons, screen);
+        return new PagePicture(bitmap, buttons, screen, figures);
     }
 
     /// <summary>Draws the cover: the title large, the figures of the first page and the series name.</summary>
@@ -147,8 +147,9 @@ public sealed class PageIllustrator(TextPainter text)
         }
     }
 
-    private static void DrawFigures(Ink ink, IReadOnlyList<string> figures, DeterministicRandom random, float baseY, float size)
+    private static List<PageRegion> DrawFigures(Ink ink, IReadOnlyList<string> figures, DeterministicRandom random, float baseY, float size)
     {
+        var regions = new List<PageRegion>();
         var count = figures.Count;
         var slot = (Width - 2 * Border - 40) / count;
         for (var i = 0; i < count; i++)
@@ -159,8 +160,13 @@ public sealed class PageIllustrator(TextPainter text)
             var floating = look.Template is FigureTemplate.Sun or FigureTemplate.Cloud || look.Kind == "moon" || look.Kind == "star";
             var y = floating ? 620 + random.Range(-60, 60) : baseY + random.Range(-30, 20);
             var s = Math.Min(size, slot * 0.95f) * (floating ? 0.7f : 1f);
+            ink.BeginBounds();
             FigurePainter.Draw(ink, look, cx, y, s, random);
+            var drawn = ink.EndBounds();
+            regions.Add(new PageRegion(look.Kind, Math.Max(0, drawn.Left) / Width, Math.Max(0, drawn.Top) / Height,
+                Math.Min(Width, drawn.Right) / Width, Math.Min(Height, drawn.Bottom) / Height));
         }
+        return regions;
     }
 
     private static PageRegion DrawScreen(Ink ink, Palette palette)

@@ -47,14 +47,14 @@ public sealed class BookAssetWriter(LibraryFolder library, TextPainter text, str
         var textures = new MaterialTextureMaker(text);
         var n = book.Pages.Count;
         var jpegs = new PdfPage[n];
-        var pictures = new (IReadOnlyList<PageRegion> Buttons, PageRegion? Screen)[n];
+        var pictures = new (IReadOnlyList<PageRegion> Buttons, PageRegion? Screen, IReadOnlyList<PageRegion> Figures)[n];
 
         Parallel.For(0, n, parallel, i =>
         {
             using var picture = illustrator.DrawPage(book, i);
             library.Write(paths.PageImage(i), ImageFiles.Png(picture.Bitmap));
             jpegs[i] = new PdfPage(ImageFiles.Jpeg(picture.Bitmap, ImageFiles.PdfJpegQuality), PageIllustrator.Width, PageIllustrator.Height);
-            pictures[i] = (picture.Buttons, picture.VideoScreen);
+            pictures[i] = (picture.Buttons, picture.VideoScreen, picture.Figures);
             foreach (var language in LanguageInfo.All)
             {
                 using var texture = textures.PageTexture(picture.Bitmap, book.Pages[i].Text.Get(language), language);

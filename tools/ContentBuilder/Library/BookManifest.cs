@@ -10,7 +10,7 @@ public sealed class BookManifest(
     BookSource book,
     LibraryPaths paths,
     PackLayout layout,
-    IReadOnlyList<(IReadOnlyList<PageRegion> Buttons, PageRegion? Screen)> pages,
+    IReadOnlyList<(IReadOnlyList<PageRegion> Buttons, PageRegion? Screen, IReadOnlyList<PageRegion> Figures)> pages,
     IReadOnlyList<string> animals,
     IReadOnlyList<string> sounds,
     IReadOnlyList<VideoJob> videos)
@@ -172,6 +172,12 @@ public sealed class BookManifest(
         foreach (var button in pages[i].Buttons)
         {
             Region(w, button);
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("figureRegions");
+        foreach (var figure in pages[i].Figures)
+        {
+            Region(w, figure);
         }
         w.WriteEndArray();
         if (pages[i].Screen is { } screen)

@@ -51,13 +51,13 @@ public static class PackAssembler
         return ordered;
     }
 
-    /// <summary>Writes the catalogue of every pack folder under packs/, in catalogue order.</summary>
+    /// <summary>Writes the catalogue of every pack folder under packs/, in catalogue order, with each book's companion videos (videos/LABEL/).</summary>
     public static IReadOnlyList<PackEntry> WriteCatalogue(string libraryRoot)
     {
         var root = Path.GetFullPath(libraryRoot);
         var packs = Path.Combine(root, PacksFolder);
         var labels = Directory.Exists(packs) ? Directory.GetDirectories(packs).Select(Path.GetFileName).OfType<string>().ToList() : [];
-        return LibraryWriter.WriteCatalogue(root, CatalogueOrder(labels).Select(l => (l, LibraryWriter.FilesUnder(root, $"{PacksFolder}/{l}"))));
+        return LibraryWriter.WriteCatalogue(root, CatalogueOrder(labels).Select(l => (l, LibraryWriter.FilesUnder(root, $"{PacksFolder}/{l}"), LibraryWriter.VideosOf(root, l))));
     }
 
     /// <summary>The fifteen books in the series' order, any other label after them in ordinal order.</summary>
@@ -91,13 +91,22 @@ public static class PackAssembler
         {
             var page = pages[i]!.AsObject();
             var template = colouring ? CollectionPages.TemplateFor(page) : null;
+            JsonObject target;
             if (template is null)
             {
-                targets.Add(PageTarget(label, page, book, clips[i], materials[i], assets));
-                continue;
+                target = PageTarget(label, page, book, clips[i], materials[i], assets);
             }
-            collectionPages ??= CollectionPages.Load();
-            targets.Add(collectionPages.Make(template, label, page, book, $"{TrackingRootName}/{TargetsName}/{PageName(page)}", assets));
+            else
+            {
+                collectionPages ??= CollectionPages.Load();
+                target = collectionPages.Make(template, label, page, book, $"{TrackingRootName}/{TargetsName}/{PageName(page)}", assets);
+            }
+            if (colouring)
+            {
+                AddLiveColouring(target, page);
+                AddNarrations(target, page, assets);
+            }
+            targets.Add(target);
         }
         var objects = new JsonArray { TrackingRoot(targets) };
         if (manager is not null)
@@ -215,6 +224,39 @@ public static class PackAssembler
             components.Add(Component("AudioPlayerVRB"));
         }
         return new JsonObject { ["name"] = name, ["components"] = components };
+    }
+
+    /// <summary>
+    /// A colouring page's animals take the child's colours: each figure is told where its drawing is printed
+    /// (left, top, width, height as page fractions), from the places the page's drawing recorded.
+    /// </summary>
+    private static void AddLiveColouring(JsonObject target, JsonObject page)
+    {
+        if (page["figureRegions"] is not JsonArray regions || regions.Count == 0) return;
+        var names = new JsonArray();
+        var boxes = new JsonArray();
+        foreach (var region in regions.OfType<JsonObject>())
+        {
+            double Edge(string edge) => (double)region[edge]!;
+            names.Add(region["name"]!.GetValue<string>());
+            boxes.Add(new JsonArray(Edge("left"), Edge("top"), Math.Round(Edge("right") - Edge("left"), 4), Math.Round(Edge("bottom") - Edge("top"), 4)));
+        }
+        target["components"]!.AsArray().Add(Component("LiveColouring", new JsonObject { ["FigureNames"] = names, ["FigureRegions"] = boxes }));
+    }
+
+    /// <summary>
+    /// A colouring page that reads its text gets the reading in all three languages, so the book's scene can switch
+    /// it (a colouring book has no story manager to hold them).
+    /// </summary>
+    private static void AddNarrations(JsonObject target, JsonObject page, PackAssetList assets)
+    {
+        if (page["narration"] is not JsonObject narration) return;
+        var reads = target["children"]?.AsArray().OfType<JsonObject>().Any(c => c["name"]?.GetValue<string>() == "Narration") == true;
+        if (!reads) return;
+        var fields = new JsonObject();
+        foreach (var (field, code) in new[] { ("English", "en"), ("French", "fr"), ("Arabic", "ar") })
+            if (narration[code]?.GetValue<string>() is { } file) fields[field] = AssetValue(assets.File(file));
+        target["components"]!.AsArray().Add(Component("PageNarrations", fields));
     }
 
     private static JsonObject Component(string type, JsonObject? fields = null)

@@ -1,3 +1,6 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Quillora.ContentBuilder.Scenes;
@@ -22,5 +25,27 @@ public static class ArSceneParts
         foreach (var name in parts.Select(p => p?["name"]?.GetValue<string>()))
             if (taken.Contains(name)) throw new InvalidDataException($"the scene already has a root object \"{name}\", which the AR scene parts add");
         foreach (var part in parts) objects.Add(part!.DeepClone());
+    }
+
+    /// <summary>The scenes written by hand that end with the parts: the collection scenes and the stereo demo desk.</summary>
+    public static readonly string[] HandWrittenScenes = ["SeaScene", "LandScene", "BirdsScene", "ArStereoDemo"];
+
+    // Root names the parts have had, so a scene that ends with an older set of parts is refreshed as well.
+    private static readonly string[] FormerNames = ["ARVRToggle", "ArVrCanvas", "VrReticle", "StereoViewDivider", "TransitionManager", "BlackMask"];
+
+    private static readonly JsonSerializerOptions OneSpace = new() { WriteIndented = true, IndentSize = 1, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>
+    /// Replaces the parts at the end of a hand-written scene file by the current ones: the trailing root objects that
+    /// bear a part's name go, the parts are appended. The scene's own objects stay as they are.
+    /// </summary>
+    public static void RefreshIn(string scenePath, string? partsPath = null)
+    {
+        var scene = JsonNode.Parse(File.ReadAllText(scenePath))?.AsObject() ?? throw new InvalidDataException($"{scenePath} is not a scene");
+        var objects = scene["objects"]?.AsArray() ?? throw new InvalidDataException($"{scenePath} has no \"objects\" list");
+        while (objects.Count > 0 && objects[^1]?["name"]?.GetValue<string>() is { } name && FormerNames.Contains(name, StringComparer.Ordinal))
+            objects.RemoveAt(objects.Count - 1);
+        AppendTo(scene, partsPath);
+        File.WriteAllText(scenePath, scene.ToJsonString(OneSpace) + "\n", new UTF8Encoding(false));
     }
 }

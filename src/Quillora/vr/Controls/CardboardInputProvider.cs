@@ -79,7 +79,11 @@ public sealed class CardboardInputProvider : Component
         ActiveInteractableObject = null;
         if (_currentCamera is null) return;
         _ray = _currentCamera.RayThroughViewport(new Vector2(0.5f, 0.5f));
-        if (!PhysicsWorld.Of(Engine).CastRay(_ray, out _hit))
+        // A full-screen view over the world (the scanner) hides what the ray would meet: nothing behind it may be
+        // hovered or clicked, and the dwell starts afresh once it is gone.
+        var covered = GazeCovers.Of(Engine).AnyShowing;
+        if (covered) _hit = default;
+        if (covered || !PhysicsWorld.Of(Engine).CastRay(_ray, out _hit))
         {
             _currentTimeAwaitingClick = 0f;
             prev?.OnCursorLeave();

@@ -12,7 +12,7 @@ public static class CardboardPayload
     /// <summary>The profile the app ships with (a Homido "mini", 72 bytes).</summary>
     public const string DefaultPayload = "CgZIb21pZG8SDUhvbWlkbyAibWluaSIdhxZZPSW28309KhAAAEhCAABIQgAASEIAAEhCWAE1KVwPPToIexQuPs3MTD1QAGAC";
 
-    /// <summary>File name of the stored profile in the persistent data folder.</summary>
+    /// <summary>File name of the stored profile in the persistent data folder (fixed: stored profiles of earlier runs are found by it).</summary>
     public const string FilePresetName = "cardboardPayload";
 
     /// <summary>Log line when the stored profile was read.</summary>
@@ -56,10 +56,30 @@ public static class CardboardPayload
 
     /// <summary>
     /// True for the errors a bad payload causes on its way to a lens model: not base64, not a valid encoding,
-    /// or a field-of-view list shorter than the four entries the lens model reads.
+    /// a field-of-view list shorter than the four entries the lens model reads, or values no lens model can use.
     /// </summary>
     public static bool IsPayloadFault(Exception error) =>
-        error is FormatException or InvalidProtocolBufferException or ArgumentOutOfRangeException;
+        error is FormatException or InvalidProtocolBufferException or ArgumentOutOfRangeException or UnusableProfileException;
+
+    /// <summary>Information line naming why a profile was refused; the caller's warning follows it.</summary>
+    public const string RefusedLinePrefix = "Cardboard: Viewer profile refused: ";
+
+    /// <summary>
+    /// The lens model of a payload on a screen, as the stereo controller applies it: built (which logs the
+    /// profile's summary through <paramref name="info"/>) and then checked. Throws a payload fault
+    /// (<see cref="IsPayloadFault"/>) for a payload that is no profile, and <see cref="UnusableProfileException"/>,
+    /// after an information line naming the reason, for one whose lens model cannot work.
+    /// </summary>
+    public static LensDistortion UsableLensModel(string payload, int width, int height, float dpi, Action<string>? info)
+    {
+        var model = new LensDistortion(payload, width, height, dpi, info);
+        if (ViewerProfileCheck.ProblemOf(model) is { } problem)
+        {
+            info?.Invoke(RefusedLinePrefix + problem);
+            throw new UnusableProfileException(problem);
+        }
+        return model;
+    }
 
     /// <summary>The bytes of the stored-profile file for a payload.</summary>
     public static byte[] ToStoredBytes(string payload) => FileEncoding.GetBytes(payload);

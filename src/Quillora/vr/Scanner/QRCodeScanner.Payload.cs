@@ -18,6 +18,20 @@ public sealed partial class QRCodeScanner
             : "https://" + url;
     }
 
+    /// <summary>
+    /// The address to resolve for a decoded code's text. A text starting with a single "/" is a path on the app's
+    /// content server (the library's demo card holds one, so it resolves whatever port or host that server has);
+    /// any other text goes through <see cref="ModernUrl"/>.
+    /// </summary>
+    public static string AddressOfCode(string text, Uri contentServer)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(contentServer);
+        if (text.Length > 1 && text[0] == '/' && text[1] != '/' && Uri.TryCreate(contentServer, text[1..], out var onServer))
+            return onServer.AbsoluteUri;
+        return ModernUrl(text);
+    }
+
     /// <summary>A URL-safe base64 payload in the standard form: "=" padding to a multiple of four, "-" to "+", "_" to "/".</summary>
     public static string FixPayload(string payload)
     {

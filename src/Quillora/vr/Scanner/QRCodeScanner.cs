@@ -4,14 +4,16 @@ using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 using Quillora.Platform.Web;
+using Veltro.Cardboard.Controls;
 
 namespace Veltro.Cardboard;
 
 /// <summary>
 /// The full-screen viewer QR scanner: shows the live camera picture, decodes QR codes in the centred square on a
-/// thread of its own, resolves the code's address with one HEAD request (redirects followed), repairs the payload
-/// and hands it to <see cref="OnPayloadReceived"/>. Removes itself after a read its listeners accept; stays open
-/// with a warning otherwise.
+/// thread of its own, resolves the code's address with one request (redirects followed to wherever they end),
+/// repairs the payload and hands it to <see cref="OnPayloadReceived"/>. Removes itself after a read its listeners
+/// accept; stays open with a warning otherwise, and leaves a code that gave no profile alone for a while.
+/// While it shows, the gaze reaches nothing behind it.
 /// <para>Threads: the decoding thread shares only the latest pixel square (with its size) and the decoded text with
 /// the main thread, both under one lock; it never touches engine objects. Deactivation stops it.</para>
 /// </summary>
@@ -31,6 +33,13 @@ public sealed partial class QRCodeScanner : Component
 
     // How long the decoding thread is given to end when the scanner goes away.
     private const int ThreadStopMilliseconds = 2000;
+
+    /// <summary>Real seconds a code that gave no profile is left alone before it is resolved again.</summary>
+    public const double RetryPauseSeconds = 2.0;
+
+    // Distinct failed codes remembered for their single warning; more are forgotten wholesale (a stream of
+    // distinct junk decodes must not grow without end).
+    private const int MaxRememberedFailures = 64;
 
     private IScannerCameraTexture? _currentCamTexture;
 
@@ -74,11 +83,19 @@ public sealed partial class QRCodeScanner : Component
     private byte[] _squareBuffer = [];
     private readonly ManualResetEventSlim _stopDecoding = new(false);
 
+    // Main thread only: when each code that gave no profile last failed, and the codes already warned about.
+    private readonly Dictionary<string, double> _failedAt = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private int _repeatsLeftAlone;
+
     /// <summary>The camera texture once started, else null.</summary>
     public IScannerCameraTexture? CameraTexture => _currentCamTexture;
 
     /// <summary>True while an address is being resolved.</summary>
     public bool IsBusy => _isBusy;
+
+    /// <summary>Decoded texts dropped because the same code gave no profile less than <see cref="RetryPauseSeconds"/> ago.</summary>
+    public int RepeatsLeftAlone => _repeatsLeftAlone;
 
     /// <summary>True while the decoding thread runs.</summary>
     public bool IsDecoding => _readerThread is { IsAlive: true };
@@ -100,6 +117,8 @@ public sealed partial class QRCodeScanner : Component
         if (ScannerCameraSource.Of(Engine).HasPermission)
             OpenSettingsBlock?.SetActive(false);
     }
+
+    protected override void OnActivated() => GazeCovers.Of(Engine).Show(this);
 
     protected override void OnFirstFrame()
     {
@@ -140,14 +159,24 @@ public sealed partial class QRCodeScanner : Component
             _qrCodePayload = "";
         }
         // A code read just before a resolve began would start a second one; the current resolve decides.
-        if (text.Length > 0 && !_isBusy) StartRoutine(DecodeQRCode(text));
+        if (text.Length == 0 || _isBusy) return;
+        if (_failedAt.TryGetValue(text, out var failed) && Engine.Clock.RealTimeSinceStart - failed < RetryPauseSeconds)
+        {
+            // A code in view is decoded ten times a second; resolving each would flood the viewer maker's server.
+            _repeatsLeftAlone++;
+            return;
+        }
+        StartRoutine(DecodeQRCode(text));
     }
 
     protected override void OnDeactivated()
     {
+        GazeCovers.Of(Engine).Hide(this);
         _currentCamTexture?.Stop();
         StopDecodingThread();
     }
+
+    protected override void OnRemoved() => GazeCovers.Of(Engine).Hide(this);
 
     private IEnumerator StartCamera()
     {
@@ -229,13 +258,15 @@ public sealed partial class QRCodeScanner : Component
     private IEnumerator DecodeQRCode(string result)
     {
         _isBusy = true;
-        var address = ModernUrl(result);
-        var request = Engine.WebRequester().Head(address);
+        var address = AddressOfCode(result, Engine.ContentAddresses().ContentServer);
+        var request = Engine.WebRequester().Locate(address);
         var deadline = Engine.Clock.RealTimeSinceStart + ResolveTimeoutSeconds;
         while (!request.IsDone && Engine.Clock.RealTimeSinceStart < deadline) yield return null;
         if (!request.IsDone) request.Abort();
 
-        // A failed request leaves the address as it was: a code holding the full profile address needs no network.
+        // The address reached counts whatever its page answered (a viewer maker's profile page may be a 404 or
+        // refuse HEAD); only a request that reached nothing leaves the address as it was, so a code holding the full
+        // profile address needs no network.
         var final = request.IsDone && request.Error == WebErrorKind.None && request.Result?.FinalAddress is { } reached
             ? reached.AbsoluteUri
             : address;
@@ -252,9 +283,20 @@ public sealed partial class QRCodeScanner : Component
         }
         catch (Exception)
         {
-            Log.Warning(DecodeErrorLine);
+            Failed(result);
         }
         _isBusy = false;
+    }
+
+    private void Failed(string text)
+    {
+        if (_warned.Count >= MaxRememberedFailures)
+        {
+            _warned.Clear();
+            _failedAt.Clear();
+        }
+        if (_warned.Add(text)) Log.Warning(DecodeErrorLine);
+        _failedAt[text] = Engine.Clock.RealTimeSinceStart;
     }
 
     private void StopDecodingThread()
