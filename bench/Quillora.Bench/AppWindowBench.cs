@@ -8,7 +8,7 @@ namespace Quillora.Bench;
 /// app-window: the same story scene as <see cref="AppBench"/> in the real window host under Xvfb (software GL), so
 /// the host's own cost shows: the desktop app started as a user starts it, the pack from the device cache, a script
 /// laying page 3 on the virtual desk, moving it and turning pages. The app's threads are read from /proc from the
-/// first page found on; the GL rasteriser's threads (llvmpipe) are counted apart. Baseline: the Menu scene.
+/// first page found on (after 3 s); the GL rasteriser's threads (llvmpipe) are counted apart. Baseline: the Menu scene.
 /// </summary>
 public sealed class AppWindowBench : IBenchmark
 {
@@ -60,7 +60,8 @@ public sealed class AppWindowBench : IBenchmark
         }) { IsBackground = true };
         reader.Start();
         if (!ready.Wait(TimeSpan.FromSeconds(Timeout))) throw new InvalidOperationException($"{scene}: the window app never logged \"{readyLine ?? active}\"");
-        Thread.Sleep(1000);
+        // The JIT's second tier is busy for the first seconds, as in the headless bench.
+        Thread.Sleep(3000);
         var pid = FindHost(wrapper.Id) ?? throw new InvalidOperationException($"{scene}: the window app's process was not found");
         var before = ProcessTimes.Threads(pid);
         var clock = Stopwatch.StartNew();
