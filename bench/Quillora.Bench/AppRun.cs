@@ -30,6 +30,9 @@ internal static class AppRun
     /// <summary>Longest wait for the first page, seconds.</summary>
     private const double FindTimeout = 20;
 
+    /// <summary>Environment variable that turns on the trace of log lines.</summary>
+    public const string TraceVariable = "QUILLORA_BENCH_TRACE";
+
     /// <summary>Seconds in the first scene before the measured one is opened.</summary>
     private const double MenuSeconds = 1.5;
 
@@ -50,8 +53,11 @@ internal static class AppRun
         app.Engine.Log.WriteToConsole = false;
         ContentSetup.Install(app.Engine, new Uri(url));
         app.Start();
-        var dbg = Stopwatch.StartNew();
-        if (Environment.GetEnvironmentVariable("APP_DEBUG") is not null) app.Engine.Log.LineWritten += l => Console.Error.WriteLine($"{dbg.Elapsed.TotalMilliseconds:0} {l.Text}");
+        // With QUILLORA_BENCH_TRACE set, every log line goes to the error output with the milliseconds since the start:
+        // where the wait for the first page goes.
+        var trace = Environment.GetEnvironmentVariable(TraceVariable) is not null;
+        var traceClock = Stopwatch.StartNew();
+        if (trace) app.Engine.Log.LineWritten += l => Console.Error.WriteLine($"{traceClock.Elapsed.TotalMilliseconds:0} {l.Text}");
 
         var engine = app.Engine;
         var pid = Environment.ProcessId;
@@ -88,7 +94,12 @@ internal static class AppRun
                 }
             }
             if (active is null && engine.Scenes.Active.Name == scene) active = now;
-            if (active is not null && found is null && story && engine.FindAllOfType<ImageTarget>().Any(t => t.Status == TrackingStatus.Tracked)) { found = now; if (Environment.GetEnvironmentVariable("APP_DEBUG") is not null) Console.Error.WriteLine($"{dbg.Elapsed.TotalMilliseconds:0} found; stored {TrackerSystem.Of(engine).Recognizer.Targets.Count(t => t.FromStoredFeatures)} of {TrackerSystem.Of(engine).Recognizer.Targets.Count}"); }
+            if (active is not null && found is null && story && engine.FindAllOfType<ImageTarget>().Any(t => t.Status == TrackingStatus.Tracked))
+            {
+                found = now;
+                var targets = TrackerSystem.Of(engine).Recognizer.Targets;
+                if (trace) Console.Error.WriteLine($"{traceClock.Elapsed.TotalMilliseconds:0} first page found; {targets.Count(t => t.FromStoredFeatures)} of {targets.Count} pages had stored features");
+            }
 
             if (measureFrom is null && active is not null)
             {
@@ -116,13 +127,6 @@ internal static class AppRun
         }
 
         var end = clock.Elapsed.TotalSeconds;
-        if (Environment.GetEnvironmentVariable("APP_DEBUG") is not null)
-        {
-            var gc = GC.GetGCMemoryInfo();
-            Console.Error.WriteLine($"gc heap {gc.HeapSizeBytes / 1e6:0} MB committed {gc.TotalCommittedBytes / 1e6:0} MB; gen2 {GC.CollectionCount(2)} gen0 {GC.CollectionCount(0)}; rss {ProcessTimes.ResidentMegabytes(pid):0} peak {ProcessTimes.PeakResidentMegabytes(pid):0}");
-            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-            Console.Error.WriteLine($"after collect: heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:0} MB rss {ProcessTimes.ResidentMegabytes(pid):0}");
-        }
         var threadsAfter = ProcessTimes.Threads(pid);
         var cpu = ProcessTimes.ProcessMilliseconds(pid) - cpuBefore;
         var main = (threadsAfter.TryGetValue(mainTid, out var a) ? a.Nanoseconds / 1e6 : 0) - mainBefore;
