@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-packages=(xvfb xauth libgtk-3-0 nginx-light ffmpeg espeak-ng sox fonts-dejavu-core)
+packages=(xvfb xauth libgtk-3-0 nginx-light ffmpeg espeak-ng sox fonts-dejavu-core imagemagick python3)
 missing=()
 for p in "${packages[@]}"; do
   if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then

@@ -7,7 +7,8 @@ namespace Quillora.Bench;
 
 /// <summary>
 /// Page recognition and tracking on synthetic 640×480 frames with known poses, generated in this run from a seed
-/// plus the fixed cases in TrackingCases.txt; one core. The baseline detects and matches on every frame.
+/// plus the fixed cases in TrackingCases.txt; one core. The baseline detects and matches on every frame. Then the
+/// photographed-style set (see <see cref="TrackingPhotoBench"/>).
 /// </summary>
 public sealed class TrackingBench : IBenchmark
 {
@@ -40,9 +41,19 @@ public sealed class TrackingBench : IBenchmark
 
     public string Name => "tracking";
 
+    /// <summary>Runs one part only when set to "desk" (the virtual-desk frames) or "photo" (the photographed-style set).</summary>
+    public const string PartVariable = "QUILLORA_TRACKING_BENCH";
+
     public void Run(BenchReport report)
     {
         Cv2.SetNumThreads(1);
+        var part = Environment.GetEnvironmentVariable(PartVariable);
+        if (part != "photo") RunDesk(report);
+        if (part != "desk") TrackingPhotoBench.Run(report);
+    }
+
+    private static void RunDesk(BenchReport report)
+    {
         var pages = Enumerable.Range(0, PageCount).Select(i => new VirtualDeskPage(ProceduralPage.Create(1000 + i), 0.2)).ToList();
         using var desk = new VirtualDesk(pages, seed: Seed);
         using var recognizer = new PageRecognizer();

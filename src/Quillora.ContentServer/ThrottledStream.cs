@@ -46,8 +46,21 @@ public sealed class ThrottledStream : Stream
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
         WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
-    public override void Write(byte[] buffer, int offset, int count) =>
-        WriteAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        // The same pacing as the asynchronous write, for a caller that writes synchronously.
+        var rest = buffer.AsSpan(offset, count);
+        while (rest.Length > 0)
+        {
+            var n = Math.Min(_slice, rest.Length);
+            var due = TimeSpan.FromSeconds((double)(_written + n) / _bytesPerSecond) - _clock.Elapsed;
+            if (due > TimeSpan.Zero) Thread.Sleep(due);
+            _inner.Write(rest[..n]);
+            _inner.Flush();
+            _written += n;
+            rest = rest[n..];
+        }
+    }
 
     public override Task FlushAsync(CancellationToken cancellationToken) => _inner.FlushAsync(cancellationToken);
     public override void Flush() => _inner.Flush();

@@ -2,12 +2,14 @@ using Quillora;
 using Quillora.Desktop;
 using Quillora.Platform.Device;
 
+if (args.Length > 0 && args[0] == "calibrate") return CalibrateCommand.Run(args[1..]);
 if (args.Contains("--help") || args.Contains("-h"))
 {
     Console.WriteLine("usage: quillora [OPTIONS]   (scripts/run.sh [OPTIONS] builds and starts it)");
     Console.WriteLine("The picture-book companion app: a window, or --headless for the same engine without one.");
     Console.WriteLine(AppSettings.Usage());
     Console.WriteLine("  --help  this text; --version  the app's version");
+    Console.WriteLine("  calibrate --camera webcam[:N][@WxH]|file:VIDEO [--data-dir DIR]  measures the camera from a printed 10x7-square chessboard");
     return 0;
 }
 if (args.Contains("--version"))

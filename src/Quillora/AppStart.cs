@@ -8,5 +8,5 @@ public static class AppStart
 {
     /// <summary>The app for these settings, its start scene not yet loaded (call <see cref="AppHost.Start"/> or <see cref="AppHost.RunHeadless"/>).</summary>
     public static AppHost Create(AppSettings settings) =>
-        AppHost.Create(settings, (engine, s) => TrackingInstaller.Install(engine, s.Camera), typeof(StaticClass).Assembly);
+        AppHost.Create(settings, (engine, s) => TrackingInstaller.Install(engine, s.Camera, s.DataDir ?? DataFolder.DefaultRoot), typeof(StaticClass).Assembly);
 }

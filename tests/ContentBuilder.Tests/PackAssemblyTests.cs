@@ -133,7 +133,7 @@ public sealed class PackAssemblyTests(LandLibraryFixture library)
             Assert.All(assetKeys, k => Assert.True(types.ContainsKey(k), $"{k} is not an asset of the pack"));
             Assert.DoesNotContain(CollectionPages.PageVideoPlaceholder, assetKeys);
 
-            Assert.Equal(["VirtualButtonAnimals", "LiveColouring"], components[targets + "page01"].Except(["ImageTarget", "AudioTrackable"]));
+            Assert.Equal(["VirtualButtonAnimals", "LiveColouring", "PageNarrations"], components[targets + "page01"].Except(["ImageTarget", "AudioTrackable"]));
             // Every colouring page lends its colours to its figures.
             foreach (var page in new[] { "page01", "page02", "page03", "page04" }) Assert.Contains("LiveColouring", components[targets + page]);
             Assert.Contains("vb_animandaudio", components[targets + "page02"]);

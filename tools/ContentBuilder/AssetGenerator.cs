@@ -48,6 +48,8 @@ public static class AssetGenerator
             {
                 manifests[i] = writer.Write(books[i]);
                 options.Log?.WriteLine($"{books[i].Label}: {books[i].Pages.Count} pages");
+                foreach (var report in FindabilityCheck.Run(library, books[i].Label, books[i].Pages.Count))
+                    if (report.Warning is not null) options.Log?.WriteLine("warning: " + report.Warning);
             });
             WriteDemoBook(library, text, books);
             WriteViewer(library, text, options.BaseUrl);

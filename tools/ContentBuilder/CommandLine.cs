@@ -2,17 +2,20 @@ namespace Quillora.ContentBuilder;
 
 /// <summary>
 /// The builder's command line: "assets", "packs", "library" (assets, packs and catalogue) and "scenes", each with
-/// "--out DIR"; assets and library also take [--base-url URL] [--books A,B] [--sources DIR] [--jobs N].
+/// "--out DIR"; assets and library also take [--base-url URL] [--books A,B] [--sources DIR] [--jobs N];
+/// "gallery" writes figures to look at, with [--kinds A,B] [--clip NAME].
 /// </summary>
 public static class CommandLine
 {
     private const string Usage =
         "usage: ContentBuilder assets|packs|library [--out DIR] [--base-url URL] [--books LABEL,LABEL] [--sources DIR] [--jobs N]\n" +
         "       ContentBuilder scenes [--out DIR]\n" +
+        "       ContentBuilder gallery [--out DIR] [--kinds KIND,KIND] [--clip idle|bite|none]\n" +
         "  assets      generate the books' raw assets\n" +
         "  packs       assemble the content packs and the catalogue from generated assets\n" +
         "  library     assets, then packs and catalogue\n" +
         "  scenes      write the twelve story scenes (default content/scenes)\n" +
+        "  gallery     write figures side by side in a scene of their own (default artifacts/gallery, every kind)\n" +
         "  --out       library folder to write (default content/library)\n" +
         "  --base-url  content server address printed on the viewer card (default: none, the card holds the path\n" +
         "              /v/demo, which the app resolves against its own content server)\n" +
@@ -23,7 +26,7 @@ public static class CommandLine
     /// <summary>Runs a command; returns the process exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        string[] commands = ["assets", "packs", "library", "scenes"];
+        string[] commands = ["assets", "packs", "library", "scenes", "gallery"];
         if (args is ["--help"] or ["-h"] or ["help"])
         {
             output.WriteLine(Usage);
@@ -41,7 +44,14 @@ public static class CommandLine
         }
         var command = args[0];
         var options = new AssetOptions { Log = output };
-        var outFolder = command == "scenes" ? Path.Combine(RepositoryRoot.Find(), "content", "scenes") : Path.Combine(RepositoryRoot.Find(), "content", "library");
+        var outFolder = command switch
+        {
+            "scenes" => Path.Combine(RepositoryRoot.Find(), "content", "scenes"),
+            "gallery" => Path.Combine(RepositoryRoot.Find(), "artifacts", "gallery"),
+            _ => Path.Combine(RepositoryRoot.Find(), "content", "library"),
+        };
+        IReadOnlyList<string> kinds = Drawing.FigureCatalog.Kinds;
+        var clip = "idle";
         for (var i = 1; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -63,6 +73,8 @@ public static class CommandLine
                     break;
                 case "--books": options.Labels = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--sources": options.SourceFolder = value; break;
+                case "--kinds": kinds = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--clip": clip = value; break;
                 case "--jobs":
                     if (!int.TryParse(value, out var jobs) || jobs < 1)
                     {
@@ -79,6 +91,12 @@ public static class CommandLine
         }
         try
         {
+            if (command == "gallery")
+            {
+                var scene = Models.ModelGallery.Write(outFolder, kinds, clip);
+                output.WriteLine($"{kinds.Count} figures written; scene {Path.GetFullPath(scene)}");
+                return 0;
+            }
             if (command == "scenes")
             {
                 var written = Scenes.StorySceneWriter.WriteAll(outFolder);

@@ -15,6 +15,9 @@ internal sealed class MainThreadContext : SynchronizationContext
 
     public int MainThreadId { get; set; } = Environment.CurrentManagedThreadId;
 
+    /// <summary>Longest wait of a worker for the main thread to run what it sent.</summary>
+    private static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(60);
+
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
     public override void Send(SendOrPostCallback d, object? state)
@@ -36,7 +39,8 @@ internal sealed class MainThreadContext : SynchronizationContext
                 done.Set();
             }
         }, state);
-        done.Wait();
+        // A main thread that never comes back to its queue (it waits on this very worker) would hang both for ever.
+        if (!done.Wait(SendTimeout)) throw new TimeoutException($"the main thread did not run a sent call within {SendTimeout.TotalSeconds:0} s");
     }
 
     public override SynchronizationContext CreateCopy() => this;

@@ -62,6 +62,9 @@ public sealed class SceneDirector
     /// <summary>Loads a scene and switches to it at the end of this frame.</summary>
     public SceneLoad Load(string name) => BeginLoad(name, true);
 
+    /// <summary>Longest wait at the switch for a scene still being read in the background.</summary>
+    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>Called at the end of the frame: switches to the first finished, allowed load.</summary>
     internal void SwitchIfReady()
     {
@@ -73,7 +76,16 @@ public sealed class SceneDirector
             if (!preparing.IsCompleted && !load.AllowSwitch) continue;
             try
             {
-                preparing.Wait();
+                // A scene file is read in milliseconds; a read still going after this (a stalled disk) fails the
+                // load instead of freezing the frame for ever.
+                if (!preparing.Wait(ReadTimeout))
+                {
+                    _loads.Remove(load);
+                    load.Error = $"scene \"{load.SceneName}\" cannot be loaded: reading it took more than {ReadTimeout.TotalSeconds:0} s";
+                    load.IsDone = true;
+                    _engine.Log.Error(load.Error);
+                    continue;
+                }
             }
             catch (AggregateException)
             {

@@ -21,6 +21,8 @@ internal static class ExternalProgram
         return null;
     }
 
+    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>Runs the program to its end; returns its exit code, everything it wrote to stdout and its stderr text.</summary>
     public static (int ExitCode, byte[] Output, string Errors) Run(string program, IEnumerable<string> arguments, CancellationToken cancel = default)
     {
@@ -42,7 +44,13 @@ internal static class ExternalProgram
         try
         {
             Task.WaitAll([copy, errors], cancel);
-            process.WaitForExitAsync(cancel).GetAwaiter().GetResult();
+            // Both streams have ended, so the program is ending: a program that lingers this long after closing
+            // them is stopped rather than waited for.
+            if (!process.WaitForExit(ExitTimeout))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"{program} did not end {ExitTimeout.TotalSeconds:0} s after closing its output");
+            }
         }
         catch (OperationCanceledException)
         {

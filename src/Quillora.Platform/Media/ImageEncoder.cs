@@ -128,7 +128,10 @@ public static class ImageEncoder
         file.Write(word);
         file.Write(type);
         file.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(word, PngCrc.Compute(body, PngCrc.Compute(type)));
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(type);
+        crc.Append(body);
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc.GetCurrentHashAsUInt32());
         file.Write(word);
     }
 }

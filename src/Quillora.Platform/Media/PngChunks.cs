@@ -26,7 +26,7 @@ internal static class PngChunks
             if (length > (uint)(data.Length - offset - Framing)) return $"PNG chunk at byte {offset} runs past the end of the file";
             var typeAndData = data.Slice(offset + 4, 4 + (int)length);
             var stored = BinaryPrimitives.ReadUInt32BigEndian(data[(offset + 8 + (int)length)..]);
-            if (PngCrc.Compute(typeAndData) != stored) return $"PNG chunk \"{System.Text.Encoding.ASCII.GetString(typeAndData[..4])}\" at byte {offset} fails its CRC";
+            if (System.IO.Hashing.Crc32.HashToUInt32(typeAndData) != stored) return $"PNG chunk \"{System.Text.Encoding.ASCII.GetString(typeAndData[..4])}\" at byte {offset} fails its CRC";
             offset += Framing + (int)length;
             if (typeAndData.StartsWith("IEND"u8)) return null;
         }

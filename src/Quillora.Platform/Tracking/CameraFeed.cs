@@ -35,6 +35,12 @@ public sealed class CameraFeed : IDisposable
     /// <summary>Which source to open (set by the host from <c>--camera</c> before the first scene uses the camera).</summary>
     public CameraSetting Setting { get; set; } = CameraSetting.Virtual;
 
+    /// <summary>
+    /// The real camera's measured intrinsics (from the data folder's calibration file), or null: the tracker then
+    /// assumes the AR camera's field of view. Used only for a webcam or a video file, never for the virtual desk.
+    /// </summary>
+    public CameraCalibration? Calibration { get; set; }
+
     /// <summary>The folder of demo cards for the desk's <c>card NAME</c> (a setting; by default the built library's, content/library/cards).</summary>
     public string CardsFolder
     {

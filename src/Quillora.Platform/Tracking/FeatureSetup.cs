@@ -9,11 +9,10 @@ namespace Quillora.Platform.Tracking;
 public sealed class FeatureSetup : IDisposable
 {
     /// <summary>
-    /// Keypoints kept per camera frame: enough for a page filling 15 % of the frame at 50° of tilt. Matching costs in
-    /// proportion (a cache miss per hash table per keypoint), and clutter fills any budget, so a tighter one keeps a
-    /// detection fast on busy desks and in big books; 800 recognised no more poses.
+    /// Keypoints kept per camera frame: enough that a page filling a tenth of the frame gets some even beside a checked
+    /// tablecloth or a busy poster, whose sharp corners are the strongest in the picture; 800 left such pages with none.
     /// </summary>
-    public const int FrameFeatureCount = 600;
+    public const int FrameFeatureCount = 1200;
 
     /// <summary>Keypoints kept per reference image at its working size.</summary>
     public const int ReferenceFeatureCount = 1000;

@@ -31,8 +31,11 @@ internal static class HomographyRefiner
     /// <summary>Agreeing points a verified page needs.</summary>
     public const int MinInliers = 20;
 
-    /// <summary>Share of the followed points that must agree; chance estimates agree on far fewer.</summary>
-    public const double MinInlierShare = 0.45;
+    /// <summary>
+    /// Share of the points tried that must agree. Chance estimates agree on next to none; a right one can lose a
+    /// quarter of its points under a hand and more to blur and glare, and still agree on a third.
+    /// </summary>
+    public const double MinInlierShare = 0.3;
 
     /// <summary>The refined homography (working pixels to frame pixels) with the agreeing point pairs, or null.</summary>
     /// <remarks>
@@ -41,6 +44,18 @@ internal static class HomographyRefiner
     /// </remarks>
     public static RefinedHomography? Refine(ReferenceFeatures reference, double[] estimate, Mat frame)
     {
+        var fit = RefineOnce(reference, estimate, frame, out var closer);
+        // An estimate from keypoints on one part of the page (the rest covered or out of view) can be several pixels
+        // off elsewhere; the points that did follow give a closer one, from which the rest can be found.
+        return fit ?? (closer is null ? null : RefineOnce(reference, closer, frame, out _));
+    }
+
+    /// <summary>Points that followed a first estimate from which a closer estimate is worth a second pass.</summary>
+    private const int MinPointsForSecondPass = 10;
+
+    private static RefinedHomography? RefineOnce(ReferenceFeatures reference, double[] estimate, Mat frame, out double[]? closer)
+    {
+        closer = null;
         var w = frame.Width;
         var h = frame.Height;
         var refPoints = new List<Point2f>(MaxPoints);
@@ -81,9 +96,10 @@ internal static class HomographyRefiner
             start[i] = new Point2f((float)(ox + q.X - fx), (float)(oy + q.Y - fy));
             found[i] = start[i];
         }
-        PatchSampler.MatchBrightness(warpedPixels, livePixels);
-        using var warped = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, warpedPixels);
+        PatchSampler.MatchBrightness(warpedPixels, livePixels, mosaicWidth, cell, refPoints.Count);
+        using var sharp = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, warpedPixels);
         using var live = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, livePixels);
+        using var warped = MatchSharpness(sharp, live);
 
         Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref found, out var status, out var difference, new Size(FlowWindow, FlowWindow), 0,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01), OpticalFlowFlags.UseInitialFlow);
@@ -107,8 +123,57 @@ internal static class HomographyRefiner
             srcF.Add(refPoints[i]);
             dstF.Add(q);
         }
-        if (src.Count < MinInliers) return null;
-        return Fit(src, dst, srcF, dstF, MinInliers, MinInlierShare * refPoints.Count);
+        if (src.Count < MinPointsForSecondPass) return null;
+        var fitted = Fit(src, dst, srcF, dstF, MinInliers, MinInlierShare * refPoints.Count);
+        if (fitted is null) closer = RoughFit(src, dst);
+        return fitted;
+    }
+
+    /// <summary>
+    /// Blurs of the warped reference tried against the live picture, Gaussian sigma in pixels: a camera frame is
+    /// softer than the printed reference (focus, motion, compression), and a sharp patch beside a soft one differs
+    /// by more than any threshold that still catches a covering hand, and pulls the flow off its place.
+    /// </summary>
+    private static readonly double[] SharpnessSigmas = [0.9, 1.6, 2.4];
+
+    /// <summary>The warped mosaic blurred to look most like the live one (a copy; the sharp one when that is closest).</summary>
+    private static Mat MatchSharpness(Mat warped, Mat live)
+    {
+        var best = warped.Clone();
+        var bestDifference = MeanDifference(warped, live);
+        foreach (var sigma in SharpnessSigmas)
+        {
+            var blurred = new Mat();
+            Cv2.GaussianBlur(warped, blurred, new Size(0, 0), sigma);
+            var difference = MeanDifference(blurred, live);
+            if (difference < bestDifference)
+            {
+                best.Dispose();
+                best = blurred;
+                bestDifference = difference;
+            }
+            else
+            {
+                blurred.Dispose();
+                break;
+            }
+        }
+        return best;
+    }
+
+    private static double MeanDifference(Mat a, Mat b)
+    {
+        using var diff = new Mat();
+        Cv2.Absdiff(a, b, diff);
+        return Cv2.Mean(diff).Val0;
+    }
+
+    private static double[]? RoughFit(List<Point2d> src, List<Point2d> dst)
+    {
+        using var mask = new Mat();
+        using var hMat = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2 * InlierThreshold, mask);
+        if (hMat.Empty() || Cv2.CountNonZero(mask) < MinPointsForSecondPass) return null;
+        return Homography.FromMat(hMat);
     }
 
     /// <summary>Fits a homography by RANSAC and keeps the agreeing pairs; null when fewer than the minimum agree.</summary>

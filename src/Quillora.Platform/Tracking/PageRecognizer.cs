@@ -76,6 +76,21 @@ public sealed class PageRecognizer : IDisposable
         _cache = cache ?? new ReferenceFeatureCache();
     }
 
+    /// <summary>Widest frame the tracker works on: 640 px, the width its thresholds and keypoint budget are made for.</summary>
+    public const int DefaultMaxTrackingWidth = 640;
+
+    /// <summary>
+    /// Frames wider than this are tracked on a copy scaled down to this width (aspect kept); observations still come
+    /// in the frame's own pixels and the pose from its own size. Zero or less tracks every frame at its size.
+    /// </summary>
+    public int MaxTrackingWidth { get; set; } = DefaultMaxTrackingWidth;
+
+    /// <summary>
+    /// A real camera's measured intrinsics; when set and the frames are of its shape, the pose uses them instead of
+    /// <see cref="VerticalFieldOfViewDegrees"/>.
+    /// </summary>
+    public CameraCalibration? Calibration { get; set; }
+
     /// <summary>The camera's vertical field of view in degrees, used for the pose.</summary>
     public double VerticalFieldOfViewDegrees { get; set; } = DefaultVerticalFieldOfViewDegrees;
 
@@ -139,9 +154,12 @@ public sealed class PageRecognizer : IDisposable
             LastFrameSearched = false;
             return _targets.Select(t => new TargetObservation(t.Registration.Pack, t.Registration.Name, TrackingStatus.NoPose, null, null, null, 0)).ToList();
         }
-        var gray = MatConvert.ToGray(frame);
+        var gray = TrackingCopy(MatConvert.ToGray(frame));
         if (_previous is not null && (_previous.Width != gray.Width || _previous.Height != gray.Height)) Reset();
-        var intrinsics = CameraIntrinsics.FromVerticalFieldOfView(VerticalFieldOfViewDegrees, gray.Width, gray.Height);
+        var intrinsics = Calibration is { } calibration && calibration.Fits(frame.Width, frame.Height)
+            ? calibration.IntrinsicsFor(frame.Width, frame.Height)
+            : CameraIntrinsics.FromVerticalFieldOfView(VerticalFieldOfViewDegrees, frame.Width, frame.Height);
+        var toFrame = gray.Width == frame.Width ? null : Homography.Resize(gray.Width, gray.Height, frame.Width, frame.Height);
         Intrinsics = intrinsics;
 
         foreach (var t in _targets)
@@ -167,7 +185,18 @@ public sealed class PageRecognizer : IDisposable
 
         _previous?.Dispose();
         _previous = gray;
-        return _targets.Select(t => Observe(t, intrinsics)).ToList();
+        return _targets.Select(t => Observe(t, intrinsics, toFrame)).ToList();
+    }
+
+    /// <summary>The grey frame itself, or a copy scaled down to <see cref="MaxTrackingWidth"/> (the original is released).</summary>
+    private Mat TrackingCopy(Mat gray)
+    {
+        if (MaxTrackingWidth <= 0 || gray.Width <= MaxTrackingWidth) return gray;
+        var height = Math.Max(MinFrameSide, (int)Math.Round(gray.Height * (double)MaxTrackingWidth / gray.Width));
+        var small = new Mat();
+        Cv2.Resize(gray, small, new Size(MaxTrackingWidth, height), 0, 0, InterpolationFlags.Area);
+        gray.Dispose();
+        return small;
     }
 
     private void FollowTarget(TrackedTarget t, Mat previous, Mat current)
@@ -228,21 +257,22 @@ public sealed class PageRecognizer : IDisposable
         _setup.FrameDetector.DetectAndCompute(gray, null, out var keyPoints, descriptors);
         if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return;
 
-        var perTarget = new List<(Point2d Ref, Point2d Frame)>?[_matcherTargets.Count];
+        var perTarget = new List<(Point2d Ref, Point2d Frame, float Turn)>?[_matcherTargets.Count];
         foreach (var (targetIndex, train, query) in Match(descriptors))
         {
             var target = _matcherTargets[targetIndex];
             if (target.Status == TrackingStatus.Tracked) continue;
             var list = perTarget[targetIndex] ??= [];
-            var r = target.Features.KeyPoints[train].Pt;
-            var f = keyPoints[query].Pt;
-            list.Add((new Point2d(r.X, r.Y), new Point2d(f.X, f.Y)));
+            var r = target.Features.KeyPoints[train];
+            var f = keyPoints[query];
+            list.Add((new Point2d(r.Pt.X, r.Pt.Y), new Point2d(f.Pt.X, f.Pt.Y), f.Angle - r.Angle));
         }
 
         for (var i = 0; i < _matcherTargets.Count; i++)
         {
-            var pairs = perTarget[i];
-            if (pairs is null || pairs.Count < MinMatches) continue;
+            if (perTarget[i] is not { Count: >= MinMatches } all) continue;
+            var pairs = TurnConsistency.Filter(all);
+            if (pairs.Count < MinMatches) continue;
             var target = _matcherTargets[i];
             var fit = Detect(target, pairs, gray);
             if (fit is null) continue;
@@ -299,14 +329,15 @@ public sealed class PageRecognizer : IDisposable
         _matcherStale = false;
     }
 
-    private static TargetObservation Observe(TrackedTarget t, CameraIntrinsics intrinsics)
+    private static TargetObservation Observe(TrackedTarget t, CameraIntrinsics intrinsics, double[]? toFrame)
     {
         var reg = t.Registration;
         if (t.Status == TrackingStatus.NoPose || t.Matrix is null)
             return new TargetObservation(reg.Pack, reg.Name, TrackingStatus.NoPose, null, null, null, 0);
-        var corners = t.CornersOf(t.Matrix);
+        var matrix = toFrame is null ? t.Matrix : Homography.Multiply(toFrame, t.Matrix);
+        var corners = t.CornersOf(matrix);
         var pose = PoseSolver.Solve(corners, t.WidthMetres, t.HeightMetres, intrinsics);
-        var homography = Homography.Multiply(t.Matrix, t.OriginalToWorking);
+        var homography = Homography.Multiply(matrix, t.OriginalToWorking);
         return new TargetObservation(reg.Pack, reg.Name, t.Status, homography,
             corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray(), pose, t.InlierCount);
     }

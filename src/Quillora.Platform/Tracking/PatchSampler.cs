@@ -41,19 +41,34 @@ internal static class PatchSampler
 
     /// <summary>
     /// Scales the warped reference so its brightness matches the live picture: exposure and room light multiply the
-    /// page's grey values, so one gain for the whole page (the ratio of the two means) models them; per-patch gains
-    /// would also bend the pattern and bias the flow by a fraction of a pixel.
+    /// page's grey values, so one gain for the whole page models them; per-patch gains would also bend the pattern
+    /// and bias the flow by a fraction of a pixel. The gain is the median over the cells of the live-to-warped
+    /// brightness ratio, so cells under a hand (much darker or brighter than paper) do not pull the rest off.
     /// </summary>
-    public static void MatchBrightness(byte[] warped, byte[] live)
+    /// <param name="cells">Cells in use, laid out row by row, <paramref name="cell"/> pixels square.</param>
+    public static void MatchBrightness(byte[] warped, byte[] live, int mosaicWidth, int cell, int cells)
     {
-        long sw = 0, sl = 0;
-        for (var i = 0; i < warped.Length; i++)
+        var columns = mosaicWidth / cell;
+        var ratios = new List<double>(cells);
+        for (var c = 0; c < cells; c++)
         {
-            sw += warped[i];
-            sl += live[i];
+            long sw = 0, sl = 0;
+            var ox = c % columns * cell;
+            var oy = c / columns * cell;
+            for (var y = 0; y < cell; y++)
+            {
+                var row = (oy + y) * mosaicWidth + ox;
+                for (var x = 0; x < cell; x++)
+                {
+                    sw += warped[row + x];
+                    sl += live[row + x];
+                }
+            }
+            if (sw > 0) ratios.Add((double)sl / sw);
         }
-        if (sw == 0) return;
-        var gain = Math.Clamp((double)sl / sw, 0.25, 4);
+        if (ratios.Count == 0) return;
+        ratios.Sort();
+        var gain = Math.Clamp(ratios[ratios.Count / 2], 0.25, 4);
         if (Math.Abs(gain - 1) < 0.02) return;
         for (var i = 0; i < warped.Length; i++) warped[i] = (byte)Math.Min(255, warped[i] * gain + 0.5);
     }

@@ -8,7 +8,8 @@ namespace Quillora.Platform.Tracking;
 /// <summary>
 /// The stored form of <see cref="ReferenceFeatures"/>: "QRFT", format version, the key they were made for (feature
 /// setup, describer revision and SHA-256 of the image's size and pixels), the image and working sizes, the
-/// distinctive count, keypoint positions with their 32-byte descriptors, and the tracking corners; little-endian.
+/// distinctive and frontal counts, keypoint positions and orientations with their 32-byte descriptors, and the
+/// tracking corners; little-endian.
 /// The grey working copy is not stored: it is made again from the image, which is at hand anyway. Reading checks
 /// every count and position, so a damaged or foreign file is refused, never half used.
 /// </summary>
@@ -16,7 +17,7 @@ public static class ReferenceFeatureFile
 {
     private static ReadOnlySpan<byte> Magic => "QRFT"u8;
 
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>Most keypoints a file may hold (seven views of 1,000 each, with room).</summary>
     public const int MaxKeyPoints = 20_000;
@@ -40,6 +41,7 @@ public static class ReferenceFeatureFile
         w.Write(features.Gray.Width);
         w.Write(features.Gray.Height);
         w.Write(features.DistinctFeatureCount);
+        w.Write(features.FrontalCount);
         w.Write(features.KeyPoints.Length);
         var cols = features.KeyPoints.Length == 0 ? HashedBinaryMatcher.DescriptorBytes : features.Descriptors.Cols;
         if (cols != HashedBinaryMatcher.DescriptorBytes) throw new ArgumentException("only 32-byte binary descriptors are stored");
@@ -48,6 +50,7 @@ public static class ReferenceFeatureFile
         {
             w.Write(features.KeyPoints[i].Pt.X);
             w.Write(features.KeyPoints[i].Pt.Y);
+            w.Write(features.KeyPoints[i].Angle);
             System.Runtime.InteropServices.Marshal.Copy(features.Descriptors.Ptr(i), row, 0, cols);
             w.Write(row);
         }
@@ -99,12 +102,13 @@ public static class ReferenceFeatureFile
         }
         int originalWidth = r.ReadInt32(), originalHeight = r.ReadInt32(), workingWidth = r.ReadInt32(), workingHeight = r.ReadInt32();
         var distinct = r.ReadInt32();
+        var frontal = r.ReadInt32();
         var count = r.ReadInt32();
         var (expectedWidth, expectedHeight) = ReferenceFeatures.WorkingSizeOf(image.Width, image.Height);
         if (originalWidth != image.Width || originalHeight != image.Height || workingWidth != expectedWidth || workingHeight != expectedHeight) return null;
-        if (count < 0 || count > MaxKeyPoints || distinct < 0 || distinct > count) return null;
+        if (count < 0 || count > MaxKeyPoints || frontal < 0 || frontal > count || distinct < 0 || distinct > frontal) return null;
         var cols = HashedBinaryMatcher.DescriptorBytes;
-        if (r.BaseStream.Length - r.BaseStream.Position < (long)count * (8 + cols) + 4) return null;
+        if (r.BaseStream.Length - r.BaseStream.Position < (long)count * (12 + cols) + 4) return null;
 
         var keyPoints = new KeyPoint[count];
         var descriptors = new byte[count * cols];
@@ -112,8 +116,9 @@ public static class ReferenceFeatureFile
         {
             var x = r.ReadSingle();
             var y = r.ReadSingle();
-            if (!Inside(x, y, workingWidth, workingHeight)) return null;
-            keyPoints[i] = new KeyPoint(x, y, 31);
+            var angle = r.ReadSingle();
+            if (!Inside(x, y, workingWidth, workingHeight) || !float.IsFinite(angle) || angle < -1 || angle > 360) return null;
+            keyPoints[i] = new KeyPoint(x, y, 31, angle);
             if (r.Read(descriptors, i * cols, cols) != cols) return null;
         }
         var trackCount = r.ReadInt32();
@@ -125,7 +130,7 @@ public static class ReferenceFeatureFile
             if (!Inside(track[i].X, track[i].Y, workingWidth, workingHeight)) return null;
         }
         reason = null;
-        return ReferenceFeatures.FromStored(image, keyPoints, descriptors, track, distinct);
+        return ReferenceFeatures.FromStored(image, keyPoints, descriptors, track, distinct, frontal);
     }
 
     private static bool Inside(float x, float y, int width, int height) =>

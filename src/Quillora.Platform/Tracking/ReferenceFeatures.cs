@@ -13,7 +13,7 @@ public sealed class ReferenceFeatures
     /// Revision of the way features are computed here (views, working size, corner and distinctness rules): part of
     /// a stored file's key, so files made by an older describer are stale. Raise it with any change to <see cref="Compute"/>.
     /// </summary>
-    public const int Revision = 1;
+    public const int Revision = 2;
 
     /// <summary>Longest side of the working copy; larger scans add time, not accuracy, at camera resolutions.</summary>
     public const int WorkingSize = 480;
@@ -48,9 +48,10 @@ public sealed class ReferenceFeatures
     /// <summary>Hamming distance (of 256 bits) from its closest look-alike elsewhere above which a keypoint is distinctive.</summary>
     private const int DistinctDistance = 40;
 
-    private ReferenceFeatures(int originalWidth, int originalHeight, Mat gray, KeyPoint[] keyPoints, Mat descriptors, Point2f[] trackPoints, int distinct)
+    private ReferenceFeatures(int originalWidth, int originalHeight, Mat gray, KeyPoint[] keyPoints, Mat descriptors, Point2f[] trackPoints, int distinct, int frontal)
     {
         DistinctFeatureCount = distinct;
+        FrontalCount = frontal;
         OriginalWidth = originalWidth;
         OriginalHeight = originalHeight;
         Gray = gray;
@@ -81,7 +82,7 @@ public sealed class ReferenceFeatures
     /// <summary>One descriptor row per keypoint.</summary>
     internal Mat Descriptors { get; }
 
-    /// <summary>Corners to track, in working pixels, strongest first.</summary>
+    /// <summary>Corners to track, in working pixels, spread over the page in every prefix (see <see cref="SpreadOrder"/>).</summary>
     internal Point2f[] TrackPoints { get; }
 
     /// <summary>Maps working pixels to the registered image's pixels.</summary>
@@ -89,6 +90,9 @@ public sealed class ReferenceFeatures
 
     /// <summary>Keypoints with descriptors, from all views.</summary>
     public int FeatureCount => KeyPoints.Length;
+
+    /// <summary>Keypoints (and descriptor rows) at the start that come from the frontal view; the foreshortened views' follow.</summary>
+    internal int FrontalCount { get; }
 
     /// <summary>Keypoints of the frontal view that look unlike any other part of the page; a page needs a minimum of them to be findable.</summary>
     public int DistinctFeatureCount { get; }
@@ -111,12 +115,12 @@ public sealed class ReferenceFeatures
     }
 
     /// <summary>Features read from a stored file (checked by the reader), with the working copy made again from the image.</summary>
-    internal static ReferenceFeatures FromStored(ImageData image, KeyPoint[] keyPoints, byte[] descriptorBytes, Point2f[] trackPoints, int distinct)
+    internal static ReferenceFeatures FromStored(ImageData image, KeyPoint[] keyPoints, byte[] descriptorBytes, Point2f[] trackPoints, int distinct, int frontal)
     {
         var gray = WorkingGray(image);
         var descriptors = new Mat(keyPoints.Length, HashedBinaryMatcher.DescriptorBytes, MatType.CV_8UC1);
         if (keyPoints.Length > 0) System.Runtime.InteropServices.Marshal.Copy(descriptorBytes, 0, descriptors.Data, descriptorBytes.Length);
-        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, trackPoints, distinct);
+        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, trackPoints, distinct, frontal);
     }
 
     /// <summary>Computes the features of an RGBA reference image.</summary>
@@ -129,8 +133,33 @@ public sealed class ReferenceFeatures
             ? ([], new Mat(), 0)
             : DescribeViews(gray, setup.ReferenceDetector);
         var distinct = CountDistinct(keyPoints, descriptors, frontal);
-        var corners = frontal == 0 ? [] : Cv2.GoodFeaturesToTrack(gray, TrackCornerCount, TrackCornerQuality, TrackCornerSpacing, null!, 3, false, 0.04);
-        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners, distinct);
+        var corners = frontal == 0 ? [] : SpreadOrder(Cv2.GoodFeaturesToTrack(gray, TrackCornerCount, TrackCornerQuality, TrackCornerSpacing, null!, 3, false, 0.04), gray.Width, gray.Height);
+        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners, distinct, frontal);
+    }
+
+    /// <summary>Cells per side of the grid that <see cref="SpreadOrder"/> takes corners from in turn.</summary>
+    private const int SpreadCells = 4;
+
+    /// <summary>
+    /// Orders corners so that every prefix is spread over the page: the strongest of each grid cell in turn, then the
+    /// second strongest, and so on. Verification and tracking use the first points of the list; strongest-first would
+    /// put them all in the busiest part of the page (a title, a dense pattern), which one hand can cover whole.
+    /// </summary>
+    internal static Point2f[] SpreadOrder(Point2f[] strongestFirst, int width, int height)
+    {
+        var cells = new List<Point2f>[SpreadCells * SpreadCells];
+        for (var i = 0; i < cells.Length; i++) cells[i] = [];
+        foreach (var p in strongestFirst)
+        {
+            var cx = Math.Clamp((int)(p.X * SpreadCells / width), 0, SpreadCells - 1);
+            var cy = Math.Clamp((int)(p.Y * SpreadCells / height), 0, SpreadCells - 1);
+            cells[cy * SpreadCells + cx].Add(p);
+        }
+        var ordered = new List<Point2f>(strongestFirst.Length);
+        for (var rank = 0; ordered.Count < strongestFirst.Length; rank++)
+            foreach (var cell in cells)
+                if (rank < cell.Count) ordered.Add(cell[rank]);
+        return ordered.ToArray();
     }
 
     /// <summary>Counts the distinctive keypoints among the first <paramref name="count"/> (the frontal view's).</summary>

@@ -98,6 +98,10 @@ public sealed class TrackerSystem : IDisposable
             return;
         }
 
+        // A calibrated camera's own field of view goes to the AR camera too, so the content lines up with the picture.
+        if (feed.Calibration is { } calibration && feed.Desk is null && camera.Get<Camera>() is { } lens)
+            lens.FieldOfView = (float)calibration.VerticalFieldOfViewDegrees;
+        Recognizer.Calibration = feed.Desk is null ? feed.Calibration : null;
         Recognizer.VerticalFieldOfViewDegrees = camera.FieldOfView;
         IReadOnlyList<TargetObservation> observations;
         try
@@ -126,6 +130,11 @@ public sealed class TrackerSystem : IDisposable
         {
             if (!t.IsAlive) continue;
             var status = seen.GetValueOrDefault(t)?.Status ?? TrackingStatus.NoPose;
+            // One line when the camera first gets a page and one when it lets it go, so a run on a real camera or a
+            // video can be followed from its log whatever the scene's handlers write.
+            var before = t.HasReport ? t.Status : TrackingStatus.NoPose;
+            if (before == TrackingStatus.NoPose && status != TrackingStatus.NoPose) _engine.Log.Info($"tracking: \"{t.EffectiveName}\" found");
+            else if (before != TrackingStatus.NoPose && status == TrackingStatus.NoPose) _engine.Log.Info($"tracking: \"{t.EffectiveName}\" lost");
             if (!t.HasReport || t.Status != status) t.ReportStatus(status);
         }
         foreach (var t in _targets.ToList())

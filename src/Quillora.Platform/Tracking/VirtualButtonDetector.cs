@@ -34,6 +34,16 @@ public sealed class VirtualButtonDetector
     /// <summary>Grid over the whole page for the brightness correction between reference and frame.</summary>
     private const int GainSamplesPerSide = 12;
 
+    /// <summary>
+    /// Blurs (reference pixels) at which a button's reference is sampled. A small page reaches the camera blurred
+    /// over many reference pixels; compared with sharp reference samples, the button's own fine lines would look like
+    /// a hand and the button would never be released.
+    /// </summary>
+    private static readonly double[] ReferenceBlurs = [0, 1, 2, 4, 8];
+
+    /// <summary>The camera's own blur, in frame pixels, that the reference is blurred to match.</summary>
+    private const double FrameBlur = 0.8;
+
     private readonly ImageData _reference;
     private readonly ButtonState[] _buttons;
     private readonly (double X, double Y)[] _gainPoints;
@@ -46,7 +56,7 @@ public sealed class VirtualButtonDetector
         var list = regions.ToList();
         var duplicate = list.GroupBy(r => r.Name, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
         if (duplicate is not null) throw new ArgumentException($"virtual button \"{duplicate.Key}\" is defined twice", nameof(regions));
-        _buttons = list.Select(r => new ButtonState(r, Points(r), SampleReference(r))).ToArray();
+        _buttons = list.Select(r => new ButtonState(r, Points(r), SampleReference(r, 0))).ToArray();
         _gainPoints = Grid(0, 0, reference.Width, reference.Height, GainSamplesPerSide);
         _gainReference = _gainPoints.Select(p => Luma(Bilinear(reference, p.X, p.Y))).ToArray();
     }
@@ -86,7 +96,7 @@ public sealed class VirtualButtonDetector
         var gain = Gain(frame, h);
         foreach (var b in _buttons)
         {
-            b.Coverage = Measure(frame, h, gain, b);
+            b.Coverage = Measure(frame, h, gain, b, ReferenceFor(b, h));
             if (b.Coverage >= PressCoverage)
             {
                 b.CoveredRun++;
@@ -117,7 +127,30 @@ public sealed class VirtualButtonDetector
         return events;
     }
 
-    private double Measure(ImageData frame, IReadOnlyList<double> h, double gain, ButtonState b)
+    /// <summary>The button's reference samples at the blur its region reaches the camera with.</summary>
+    private (float R, float G, float B)[] ReferenceFor(ButtonState b, IReadOnlyList<double> h)
+    {
+        var r = b.Region;
+        var scale = FramePixelsPerReferencePixel(h, (r.X + r.Width / 2) * _reference.Width, (r.Y + r.Height / 2) * _reference.Height);
+        var wanted = scale >= 1 || scale <= 0 ? 0 : FrameBlur / scale;
+        var level = 0;
+        for (var i = 1; i < ReferenceBlurs.Length; i++)
+            if (Math.Abs(Math.Log((ReferenceBlurs[i] + 0.5) / (wanted + 0.5))) < Math.Abs(Math.Log((ReferenceBlurs[level] + 0.5) / (wanted + 0.5)))) level = i;
+        return b.References[level] ??= SampleReference(r, ReferenceBlurs[level]);
+    }
+
+    /// <summary>How many frame pixels one reference pixel spans at a point (the square root of the map's area change).</summary>
+    private static double FramePixelsPerReferencePixel(IReadOnlyList<double> h, double x, double y)
+    {
+        var w = h[6] * x + h[7] * y + h[8];
+        if (Math.Abs(w) < 1e-12) return 0;
+        var u = (h[0] * x + h[1] * y + h[2]) / w;
+        var v = (h[3] * x + h[4] * y + h[5]) / w;
+        double ux = (h[0] - h[6] * u) / w, uy = (h[1] - h[7] * u) / w, vx = (h[3] - h[6] * v) / w, vy = (h[4] - h[7] * v) / w;
+        return Math.Sqrt(Math.Abs(ux * vy - uy * vx));
+    }
+
+    private double Measure(ImageData frame, IReadOnlyList<double> h, double gain, ButtonState b, (float R, float G, float B)[] references)
     {
         var visible = 0;
         var covered = 0;
@@ -129,7 +162,7 @@ public sealed class VirtualButtonDetector
             if (q.X < 0 || q.Y < 0 || q.X > frame.Width - 1 || q.Y > frame.Height - 1) continue;
             visible++;
             var live = Bilinear(frame, q.X, q.Y);
-            var reference = b.Reference[i];
+            var reference = references[i];
             var d = Math.Max(Math.Abs(live.R / gain - reference.R), Math.Max(Math.Abs(live.G / gain - reference.G), Math.Abs(live.B / gain - reference.B)));
             if (d > SampleDifference) covered++;
         }
@@ -153,8 +186,23 @@ public sealed class VirtualButtonDetector
         return Math.Clamp(ratios[ratios.Count / 2], 0.25, 4);
     }
 
-    private (float R, float G, float B)[] SampleReference(VirtualButtonRegion r) =>
-        Points(r).Select(p => Bilinear(_reference, p.X, p.Y)).ToArray();
+    /// <summary>The reference at the region's sample points, after a blur of <paramref name="sigma"/> reference pixels (none for 0).</summary>
+    private (float R, float G, float B)[] SampleReference(VirtualButtonRegion r, double sigma)
+    {
+        var points = Points(r);
+        if (sigma <= 0) return points.Select(p => Bilinear(_reference, p.X, p.Y)).ToArray();
+        // Only the region and a margin of three blurs is blurred: a page's buttons are a small part of it.
+        var margin = (int)Math.Ceiling(3 * sigma) + 1;
+        var left = Math.Max(0, (int)(r.X * _reference.Width) - margin);
+        var top = Math.Max(0, (int)(r.Y * _reference.Height) - margin);
+        var right = Math.Min(_reference.Width, (int)Math.Ceiling((r.X + r.Width) * _reference.Width) + margin);
+        var bottom = Math.Min(_reference.Height, (int)Math.Ceiling((r.Y + r.Height) * _reference.Height) + margin);
+        using var whole = MatConvert.WrapRgba(_reference);
+        using var crop = new OpenCvSharp.Mat(whole, new OpenCvSharp.Rect(left, top, Math.Max(1, right - left), Math.Max(1, bottom - top)));
+        var blurred = new ImageData(crop.Width, crop.Height);
+        using (var target = MatConvert.WrapRgba(blurred)) OpenCvSharp.Cv2.GaussianBlur(crop, target, new OpenCvSharp.Size(0, 0), sigma);
+        return points.Select(p => Bilinear(blurred, p.X - left, p.Y - top)).ToArray();
+    }
 
     private (double X, double Y)[] Points(VirtualButtonRegion r) =>
         Grid(r.X * _reference.Width, r.Y * _reference.Height, r.Width * _reference.Width, r.Height * _reference.Height, SamplesPerSide);
@@ -198,11 +246,13 @@ public sealed class VirtualButtonDetector
     private ButtonState Find(string name) =>
         _buttons.FirstOrDefault(b => b.Region.Name == name) ?? throw new KeyNotFoundException($"no virtual button \"{name}\" on this target");
 
-    private sealed class ButtonState(VirtualButtonRegion region, (double X, double Y)[] points, (float R, float G, float B)[] reference)
+    private sealed class ButtonState(VirtualButtonRegion region, (double X, double Y)[] points, (float R, float G, float B)[] sharp)
     {
         public VirtualButtonRegion Region { get; } = region;
         public (double X, double Y)[] Points { get; } = points;
-        public (float R, float G, float B)[] Reference { get; } = reference;
+
+        /// <summary>Reference samples per blur of <see cref="ReferenceBlurs"/>, made when first needed.</summary>
+        public (float R, float G, float B)[]?[] References { get; } = [sharp, null, null, null, null];
         public bool Pressed { get; set; }
         public double Coverage { get; set; }
         public int CoveredRun { get; set; }

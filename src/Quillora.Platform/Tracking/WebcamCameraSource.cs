@@ -9,13 +9,15 @@ namespace Quillora.Platform.Tracking;
 /// </summary>
 public sealed class WebcamCameraSource : ICameraSource
 {
-    /// <summary>Frame size asked of the camera; the camera may choose another, which Width and Height then report.</summary>
+    /// <summary>Frame size asked of the camera unless told otherwise; the camera may choose another, which Width and Height then report.</summary>
     public const int RequestedWidth = 640;
 
-    /// <summary>Frame height asked of the camera.</summary>
+    /// <summary>Frame height asked of the camera unless told otherwise.</summary>
     public const int RequestedHeight = 480;
 
     private readonly int _index;
+    private readonly int _requestedWidth;
+    private readonly int _requestedHeight;
     private readonly object _gate = new();
     private VideoCapture? _capture;
     private Thread? _reader;
@@ -23,8 +25,13 @@ public sealed class WebcamCameraSource : ICameraSource
     private Mat _latest = new();
     private bool _fresh;
 
-    /// <summary>A camera over the webcam with this index; nothing is opened until TryOpen.</summary>
-    public WebcamCameraSource(int index) => _index = index;
+    /// <summary>A camera over the webcam with this index, asked for this frame size; nothing is opened until TryOpen.</summary>
+    public WebcamCameraSource(int index, int requestedWidth = RequestedWidth, int requestedHeight = RequestedHeight)
+    {
+        _index = index;
+        _requestedWidth = requestedWidth;
+        _requestedHeight = requestedHeight;
+    }
 
     public string Description => $"webcam {_index}";
     public bool IsOpen => _capture is not null;
@@ -41,8 +48,8 @@ public sealed class WebcamCameraSource : ICameraSource
             error = $"webcam {_index} could not be opened: no such camera, or another program is using it";
             return false;
         }
-        capture.Set(VideoCaptureProperties.FrameWidth, RequestedWidth);
-        capture.Set(VideoCaptureProperties.FrameHeight, RequestedHeight);
+        capture.Set(VideoCaptureProperties.FrameWidth, _requestedWidth);
+        capture.Set(VideoCaptureProperties.FrameHeight, _requestedHeight);
         using var first = new Mat();
         if (!capture.Read(first) || first.Empty())
         {

@@ -21,6 +21,7 @@ public class CollectionLanguage : Component
         StaticClass.CrossSceneInformation = code;
         LanguageChoice.Keep(Engine, code);
         foreach (var page in Engine.FindAllOfType<PageNarrations>()) page.Use(code);
+        foreach (var text in Engine.FindAllOfType<ShellText>()) text.Refresh();
         Log.Info($"collection narration in {code}");
     }
 }

@@ -70,6 +70,7 @@ public class LiveColouring : Component
             return;
         }
         _lastRefusal = null;
+        if (_lastGood is null) Log.Info($"colouring of {_target.EffectiveName} taken from the page");
         Show(colours);
         _unsaved = true;
         if (now - _lastSave >= SaveInterval) Save();

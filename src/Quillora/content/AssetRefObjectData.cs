@@ -5,7 +5,9 @@ using Quillora.Platform.Engine;
 /// <summary>Creates the objects of its asset references when it starts; they arrive in the list as they complete.</summary>
 public sealed class AssetRefObjectData : Component
 {
+#pragma warning disable CS0649 // set from the scene's data by the loader, which the compiler cannot see
     private AssetReference? _sqrARef;
+#pragma warning restore CS0649
     private readonly List<AssetReference> _references = new();
     private readonly List<SceneObject?> _completedObj = new();
 

@@ -32,6 +32,13 @@ public sealed class ShellText : Component
         Apply();
     }
 
+    /// <summary>Shows the text in the language now chosen (a scene that lets the reader switch calls this).</summary>
+    public void Refresh()
+    {
+        Apply();
+        if (LanguageChoice.Shown(Engine) == "AR") UiSystem.Of(Engine).ForceLayout();
+    }
+
     private void Apply()
     {
         if (Get<UiText>() is not { } text) return;

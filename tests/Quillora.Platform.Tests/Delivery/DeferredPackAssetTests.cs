@@ -217,7 +217,7 @@ public sealed class DeferredPackAssetTests : IClassFixture<MediaScratch>
             if (png.AsSpan(offset + 4, 4).SequenceEqual("IDAT"u8))
             {
                 png.AsSpan(offset + 8, Math.Min(length, 8)).Fill(0xFF);
-                BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(offset + 8 + length), PngCrc.Compute(png.AsSpan(offset + 4, 4 + length)));
+                BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(offset + 8 + length), System.IO.Hashing.Crc32.HashToUInt32(png.AsSpan(offset + 4, 4 + length)));
                 return png;
             }
             offset += 12 + length;

@@ -14,6 +14,8 @@ public sealed class CameraSourceTests(TrackingFixture book) : IClassFixture<Trac
     [InlineData("virtual", CameraKind.Virtual, 0, null)]
     [InlineData("webcam", CameraKind.Webcam, 0, null)]
     [InlineData("webcam:2", CameraKind.Webcam, 2, null)]
+    [InlineData("webcam@1280x720", CameraKind.Webcam, 0, null)]
+    [InlineData("webcam:1@1920x1080", CameraKind.Webcam, 1, null)]
     [InlineData("file:/videos/desk.mp4", CameraKind.File, 0, "/videos/desk.mp4")]
     [InlineData("file:C:\\a b\\c.avi", CameraKind.File, 0, "C:\\a b\\c.avi")]
     public void ParsesTheCameraSetting(string? text, CameraKind kind, int index, string? path)
@@ -30,6 +32,10 @@ public sealed class CameraSourceTests(TrackingFixture book) : IClassFixture<Trac
     [InlineData("webcam:one")]
     [InlineData("webcam:-1")]
     [InlineData("webcam:100")]
+    [InlineData("webcam@1280")]
+    [InlineData("webcam:1@1280x")]
+    [InlineData("webcam@16x16")]
+    [InlineData("webcam@5000x720")]
     [InlineData("file:")]
     [InlineData("usb")]
     [InlineData("Virtual")]
@@ -39,6 +45,16 @@ public sealed class CameraSourceTests(TrackingFixture book) : IClassFixture<Trac
         Assert.Equal(CameraKind.Virtual, setting.Kind);
         Assert.Contains(text, error);
         Assert.True(error!.Contains("webcam") || error.Contains("0 to 99"));
+    }
+
+    [Theory]
+    [InlineData("webcam", 640, 480, "webcam:0")]
+    [InlineData("webcam:1@1280x720", 1280, 720, "webcam:1@1280x720")]
+    public void AWebcamIsAskedForTheChosenSize(string text, int width, int height, string shown)
+    {
+        Assert.True(CameraSetting.TryParse(text, out var setting, out _));
+        Assert.Equal((width, height), (setting.RequestedWidth, setting.RequestedHeight));
+        Assert.Equal(shown, setting.ToString());
     }
 
     [Fact]

@@ -50,8 +50,9 @@ public sealed class StoredFeaturesTests(TrackingFixture book) : IClassFixture<Tr
         var image = book.Pages[0].Image;
         var bytes = spoil == "other picture" ? StoredFor(book.Stranger) : StoredFor(image);
         var keyLength = 1 + bytes[8];
-        // After "QRFT", the version and the key: four sizes, the distinctive count, the keypoint count, then x, y, descriptor.
-        var counts = 8 + keyLength + 16;
+        // After "QRFT", the version and the key: four sizes, the distinctive, frontal and keypoint counts, then x, y,
+        // angle, descriptor.
+        var counts = 8 + keyLength + 16 + 4;
         switch (spoil)
         {
             case "other version": bytes[4]++; break;

@@ -201,5 +201,7 @@ public sealed class TrackerSystemTests
         ar.FramesUntil(() => first.Status == TrackingStatus.NoPose, PageRecognizer.ExtendedTrackingFrames + 10);
         Assert.Equal("L F L", first.Owner.Get<RecordingHandler>()!.Journal);
         Assert.Equal("L F", second.Owner.Get<RecordingHandler>()!.Journal);
+        Assert.Equal(["tracking: \"page1\" found", "tracking: \"page2\" found", "tracking: \"page1\" lost"],
+            ar.Log.Texts(LogLevel.Info).Where(t => t.StartsWith("tracking:", StringComparison.Ordinal)));
     }
 }

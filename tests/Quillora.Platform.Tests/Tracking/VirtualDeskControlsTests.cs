@@ -93,11 +93,14 @@ public sealed class VirtualDeskControlsTests
         ar.Frames(1);
         input.FeedKeyUp(Key.C);
         Assert.Equal("orange", CrayonBox.Colours[desk.CrayonIndex].Name);
+        // The frame fills the 640 × 480 screen: the page's middle in the frame is the pointer's place.
+        var c = desk.TrueCorners!;
+        var middle = (c[0] + c[1] + c[2] + c[3]) / 4;
         input.FeedKeyDown(Key.P);
-        input.FeedPointer(new Vector2(320, 240));
+        input.FeedPointer(middle);
         input.FeedPointerDown();
         ar.Frames(1);
-        input.FeedPointer(new Vector2(330, 250));
+        input.FeedPointer(middle + new Vector2(10, 10));
         ar.Frames(1);
         input.FeedPointerUp();
         input.FeedKeyUp(Key.P);
@@ -107,10 +110,13 @@ public sealed class VirtualDeskControlsTests
         var crayons = desk.Crayons!;
         Assert.True(crayons.HasColour);
         Assert.Same(crayons.Coloured, desk.Pages[0].Image);
-        // The page's middle (the pointer on the frame's middle) took orange: red kept, blue taken away.
+        // Every pixel the stroke changed took orange over the paper (red kept, blue mostly taken away), near the page's middle.
         var printed = crayons.Printed;
-        var i = ((printed.Height / 2) * printed.Width + printed.Width / 2) * 4;
-        Assert.True(crayons.Coloured.Rgba[i + 2] < printed.Rgba[i + 2] * 0.3 + 1, "the middle of the page was not painted orange");
-        Assert.True(crayons.Coloured.Rgba[i] >= printed.Rgba[i] * 0.9, "orange took the red away");
+        var changed = Enumerable.Range(0, printed.Width * printed.Height).Where(p => crayons.Coloured.Rgba[p * 4 + 2] != printed.Rgba[p * 4 + 2]).ToList();
+        Assert.NotEmpty(changed);
+        Assert.All(changed, p => Assert.True(crayons.Coloured.Rgba[p * 4 + 2] <= printed.Rgba[p * 4 + 2] * 0.2 + 1 && crayons.Coloured.Rgba[p * 4] >= printed.Rgba[p * 4] * 0.9));
+        var (x, y) = (changed.Average(p => p % printed.Width) / printed.Width, changed.Average(p => p / printed.Width) / (double)printed.Height);
+        Assert.InRange(x, 0.35, 0.65);
+        Assert.InRange(y, 0.35, 0.65);
     }
 }

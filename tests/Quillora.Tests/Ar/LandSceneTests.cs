@@ -155,6 +155,45 @@ public sealed class LandSceneTests(LandPackFixture library) : IClassFixture<Land
         Assert.All(skin.Figure.FindAllBelow<MeshRenderer>(includeInactive: true), r => Assert.Null(r.Material!.MainTexture));
     }
 
+    [Theory]
+    [InlineData(0.42)]
+    [InlineData(0.35)]
+    public void On_a_page_held_far_off_the_lifted_hand_releases_vbbite(double width)
+    {
+        Open();
+        var lion = Engine.Find(Pages + "page02/lion")!.Get<Platform.Animation.StateAnimator>()!;
+        _desk!.Pose = VirtualDeskCamera.HeldOverBook with { Scale = width };
+        _desk.ShowPage(1);
+        FramesUntil(() => Engine.Find(Pages + "page02")!.Get<ImageTarget>()!.Status == TrackingStatus.Tracked, 30);
+        _desk.Cover("vbbite");
+        FramesUntil(() => lion.CurrentState == "bite", 15);
+        _desk.Uncover();
+        FramesUntil(() => lion.CurrentState == "none", 15);
+    }
+
+    [Fact]
+    public void The_language_buttons_switch_every_pages_narration_and_a_page_in_view_reads_at_once_in_the_new_language()
+    {
+        Open();
+        var page = Engine.Find(Pages + "page02")!;
+        var narration = page.FindChild("Narration")!.Get<Platform.Audio.AudioSource>()!;
+        _desk!.ShowPage(1);
+        FramesUntil(() => narration.IsPlaying, 30);
+        Assert.Equal("clip-page02_en", narration.Clip!.Name);
+
+        foreach (var (label, clip) in new[] { ("Français", "clip-page02_fr"), ("العربية", "clip-page02_ar"), ("English", "clip-page02_en") })
+        {
+            var button = Engine.FindAllOfType<Platform.Ui.UiButton>().Single(b => b.Owner.FindChild("Label")?.Get<Platform.Ui.UiText>()?.Shows(label) == true);
+            button.OnClick.Invoke();
+            Engine.Step(Frame);
+            Assert.Equal(clip, narration.Clip!.Name);
+            Assert.True(narration.IsPlaying && narration.Time < 0.5, $"{label}: the page in view does not read from the start");
+            // The other pages follow, ready for when they are shown.
+            Assert.Equal(clip.Replace("page02", "page01"), Engine.Find(Pages + "page01")!.FindChild("Narration")!.Get<Platform.Audio.AudioSource>()!.Clip!.Name);
+        }
+        StaticClass.CrossSceneInformation = null;
+    }
+
     private static bool IsBlue((int R, int G, int B) c) => c.B > 150 && c.R < 110 && c.B > c.G + 40;
 
     private static (int R, int G, int B) Read(ImageData image, double x, double y)

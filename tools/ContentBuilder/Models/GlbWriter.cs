@@ -25,18 +25,20 @@ public static class GlbWriter
         var accessors = new List<Action<Utf8JsonWriter>>();
         var views = new List<(int Offset, int Length, int Target)>();
         var meshAccessors = new List<(int Position, int Normal, int Index)>();
-        var built = new Dictionary<MeshShape, MeshData>();
+        // Meshes of one shape in different colours share their vertex and index data.
+        var built = new Dictionary<MeshShape, (int Position, int Normal, int Index)>();
         foreach (var (shape, _) in scene.Meshes)
         {
-            if (!built.TryGetValue(shape, out var data))
+            if (!built.TryGetValue(shape, out var shared))
             {
-                data = PrimitiveMeshes.Build(shape);
-                built[shape] = data;
+                var data = PrimitiveMeshes.Build(shape);
+                var position = AddFloats(binary, views, accessors, data.Positions, withBounds: true);
+                var normal = AddFloats(binary, views, accessors, data.Normals, withBounds: false);
+                var index = AddIndices(binary, views, accessors, data.Indices);
+                shared = (position, normal, index);
+                built[shape] = shared;
             }
-            var position = AddFloats(binary, views, accessors, data.Positions, withBounds: true);
-            var normal = AddFloats(binary, views, accessors, data.Normals, withBounds: false);
-            var index = AddIndices(binary, views, accessors, data.Indices);
-            meshAccessors.Add((position, normal, index));
+            meshAccessors.Add(shared);
         }
 
         var nodes = new List<ModelNode>();

@@ -17,4 +17,13 @@ public enum MeshShape
 
     /// <summary>A four-sided pyramid (a roof) of base 1 × 1 and height 1.</summary>
     Pyramid,
+
+    /// <summary>A cylinder of height 1 along y, 1 across at the top and 0.6 across at the foot (limbs, necks, tails).</summary>
+    Taper,
+
+    /// <summary>A smooth egg of height 1 along y and at most 1 across: blunt below, pointed above (bodies of fish and birds).</summary>
+    Egg,
+
+    /// <summary>A swept-back fin: a triangular slab 1 thick along z, its base along x at y = -0.5, its tip above the back end.</summary>
+    Fin,
 }

@@ -9,6 +9,10 @@ public static class ModelMaker
     // Room each figure takes along x in a page model.
     private const float FigureSpacing = 1.3f;
 
+    // How far sky figures float above the page: over the others' heads, yet low enough that a camera tilted
+    // over the page's foot sees them over the picture rather than over the printed text above it.
+    private const float SkyHeight = 0.7f;
+
     // Idle clip: one slow breath.
     private const float IdleLength = 2f;
 
@@ -27,7 +31,7 @@ public static class ModelMaker
             var rig = FigureModelBuilder.Build(scene, scene.Root, look, new Vector3(x, 0, 0));
             if (rig.Floats)
             {
-                rig.Root.Translation += new Vector3(0, 1.1f, -0.3f);
+                rig.Root.Translation += new Vector3(0, SkyHeight, -0.2f);
             }
             rigs.Add(rig);
         }
@@ -54,22 +58,54 @@ public static class ModelMaker
         for (var r = 0; r < rigs.Count; r++)
         {
             var rig = rigs[r];
+            // Neighbours move half a cycle apart, so a page's figures do not nod and wag in step.
+            var odd = r % 2 == 1;
             var baseAt = rig.Root.Translation;
-            var lift = rig.Floats ? 0.08f : 0.025f;
+            var lift = new Vector3(0, rig.Floats ? 0.08f : 0.015f, 0);
+            var (bobEnds, bobMiddle) = odd ? (baseAt + lift, baseAt) : (baseAt, baseAt + lift);
             clip.Tracks.Add(new AnimationTrack(PathOf(scene, rig.Root))
             {
-                Position = [AnimationFile.Key(0, baseAt), AnimationFile.Key(IdleLength / 2, baseAt + new Vector3(0, lift, 0)), AnimationFile.Key(IdleLength, baseAt)],
+                Position = [AnimationFile.Key(0, bobEnds), AnimationFile.Key(IdleLength / 2, bobMiddle), AnimationFile.Key(IdleLength, bobEnds)],
             });
+            if (rig.Chest is { } chest)
+            {
+                // One breath a cycle: the trunk swells a little, mostly in depth and height.
+                var rest = chest.Scale;
+                var full = rest * new Vector3(1.01f, 1.04f, 1.05f);
+                var (ends, middle) = odd ? (full, rest) : (rest, full);
+                clip.Tracks.Add(new AnimationTrack(PathOf(scene, chest))
+                {
+                    Scale = [AnimationFile.Key(0, ends), AnimationFile.Key(IdleLength / 2, middle), AnimationFile.Key(IdleLength, ends)],
+                });
+            }
             if (rig.Head is { } head)
             {
-                clip.Tracks.Add(Swing(scene, head, Vector3.UnitZ, rig.Floats ? 10 : 6, 0));
+                clip.Tracks.Add(rig.Floats ? Swing(scene, head, Vector3.UnitZ, 10, odd) : Look(scene, head, odd ? -1 : 1));
             }
-            for (var i = 0; i < rig.Swingers.Count; i++)
+            foreach (var swing in rig.Swingers)
             {
-                clip.Tracks.Add(Swing(scene, rig.Swingers[i], Vector3.UnitZ, 12, i % 2));
+                clip.Tracks.Add(Swing(scene, swing.Node, swing.Axis, swing.Degrees, swing.Opposite ^ odd));
             }
         }
         return clip;
+    }
+
+    // The head looks one way, nods, looks the other way and comes back.
+    private static AnimationTrack Look(ModelScene scene, ModelNode head, float side)
+    {
+        var rest = head.Rotation;
+        Quaternion Turn(Vector3 axis, float degrees) => rest * Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180);
+        return new AnimationTrack(PathOf(scene, head))
+        {
+            Rotation =
+            [
+                AnimationFile.Key(0, rest),
+                AnimationFile.Key(IdleLength * 0.25f, Turn(Vector3.UnitY, side * 12)),
+                AnimationFile.Key(IdleLength * 0.5f, Turn(Vector3.UnitZ, -7)),
+                AnimationFile.Key(IdleLength * 0.75f, Turn(Vector3.UnitY, side * -12)),
+                AnimationFile.Key(IdleLength, rest),
+            ],
+        };
     }
 
     private static AnimationClip Bite(ModelScene scene, FigureRig rig)
@@ -109,12 +145,13 @@ public static class ModelMaker
         return clip;
     }
 
-    private static AnimationTrack Swing(ModelScene scene, ModelNode node, Vector3 axis, float degrees, int phase)
+    private static AnimationTrack Swing(ModelScene scene, ModelNode node, Vector3 axis, float degrees, bool opposite)
     {
+        // Turned in the part's own space, so a swing about x flaps a wing whichever way the figure faces.
         var rest = node.Rotation;
-        var sign = phase == 0 ? 1 : -1;
-        var a = Quaternion.CreateFromAxisAngle(axis, sign * degrees * MathF.PI / 180) * rest;
-        var b = Quaternion.CreateFromAxisAngle(axis, -sign * degrees * MathF.PI / 180) * rest;
+        var sign = opposite ? -1 : 1;
+        var a = rest * Quaternion.CreateFromAxisAngle(axis, sign * degrees * MathF.PI / 180);
+        var b = rest * Quaternion.CreateFromAxisAngle(axis, -sign * degrees * MathF.PI / 180);
         return new AnimationTrack(PathOf(scene, node))
         {
             Rotation =

@@ -17,6 +17,9 @@ public static class PrimitiveMeshes
         MeshShape.Cylinder => Lathe(0.5f, 0.5f, Segments),
         MeshShape.Cone => Lathe(0.5f, 0f, Segments),
         MeshShape.Pyramid => Lathe(0.7071f, 0f, 4, MathF.PI / 4),
+        MeshShape.Taper => Lathe(0.3f, 0.5f, Segments),
+        MeshShape.Egg => Smooth(EggRadius),
+        MeshShape.Fin => Fin(),
         _ => throw new ArgumentOutOfRangeException(nameof(shape)),
     };
 
@@ -31,6 +34,61 @@ public static class PrimitiveMeshes
             var v = Vector3.Cross(n, u);
             var c = n * 0.5f;
             builder.Quad(c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f, n);
+        }
+        return builder.ToMesh();
+    }
+
+    /// <summary>How wide the egg is at a height, as a fraction of its widest: t from 0 (blunt end) to 1 (point).</summary>
+    public static float EggWidthAt(float t) => EggRadius(Math.Clamp(t, 0, 1)) / 0.5f;
+
+    // Fattest a little below the middle and narrowing to a point at the top; scaled so the widest ring is 1 across.
+    private static float EggRadius(float t) => 0.5f * MathF.Pow(MathF.Sin(MathF.PI * MathF.Pow(t, 0.75f)), 0.75f);
+
+    /// <summary>A smooth closed solid of revolution about y: radius(t) for t from 0 (y = -0.5) to 1 (y = 0.5), zero at both ends.</summary>
+    private static MeshData Smooth(Func<float, float> radius)
+    {
+        var builder = new MeshBuilder();
+        const float step = 1e-3f;
+        for (var ring = 0; ring <= Rings * 2; ring++)
+        {
+            var t = (float)ring / (Rings * 2);
+            var r = ring == 0 || ring == Rings * 2 ? 0 : radius(t);
+            // The slope of the outline gives the normal's tilt; the poles point straight along the axis.
+            var slope = (radius(Math.Min(1, t + step)) - radius(Math.Max(0, t - step))) / (Math.Min(1, t + step) - Math.Max(0, t - step));
+            for (var seg = 0; seg <= Segments; seg++)
+            {
+                var theta = 2 * MathF.PI * seg / Segments;
+                var d = new Vector3(MathF.Cos(theta), 0, -MathF.Sin(theta));
+                var n = ring == 0 ? -Vector3.UnitY : ring == Rings * 2 ? Vector3.UnitY : Vector3.Normalize(d - Vector3.UnitY * slope);
+                builder.Vertex(d * r + Vector3.UnitY * (t - 0.5f), n);
+            }
+        }
+        for (var ring = 0; ring < Rings * 2; ring++)
+        {
+            for (var seg = 0; seg < Segments; seg++)
+            {
+                var a = ring * (Segments + 1) + seg;
+                var b = a + Segments + 1;
+                builder.Triangle(a, a + 1, b);
+                builder.Triangle(a + 1, b + 1, b);
+            }
+        }
+        return builder.ToMesh();
+    }
+
+    private static MeshData Fin()
+    {
+        var builder = new MeshBuilder();
+        Vector2[] outline = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(-0.35f, 0.5f)];
+        Vector3 At(Vector2 p, float z) => new(p.X, p.Y, z);
+        builder.Flat(At(outline[0], 0.5f), At(outline[1], 0.5f), At(outline[2], 0.5f), Vector3.UnitZ);
+        builder.Flat(At(outline[0], -0.5f), At(outline[2], -0.5f), At(outline[1], -0.5f), -Vector3.UnitZ);
+        for (var i = 0; i < 3; i++)
+        {
+            var p = outline[i];
+            var q = outline[(i + 1) % 3];
+            var n = Vector3.Normalize(Vector3.Cross(At(q - p, 0), Vector3.UnitZ));
+            builder.Quad(At(p, 0.5f), At(p, -0.5f), At(q, -0.5f), At(q, 0.5f), n);
         }
         return builder.ToMesh();
     }
