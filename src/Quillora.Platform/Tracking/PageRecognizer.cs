@@ -122,7 +122,7 @@ public sealed class PageRecognizer : IDisposable
             FromStoredFeatures = _cache.StoredCount > storedBefore,
             StoredFeaturesNote = problem is null ? null : $"image target \"{name}\": the stored reference features of {stored!.Source} are {problem}; computed again",
         };
-        _targets.Add(new TrackedTarget(registration, features, widthMetres));
+        _targets.Add(new TrackedTarget(registration, features, widthMetres) { LineArt = LineArtGray.IsLineArt(reference) });
         _matcherStale = true;
         return registration;
     }
@@ -154,7 +154,9 @@ public sealed class PageRecognizer : IDisposable
             LastFrameSearched = false;
             return _targets.Select(t => new TargetObservation(t.Registration.Pack, t.Registration.Name, TrackingStatus.NoPose, null, null, null, 0)).ToList();
         }
-        var gray = TrackingCopy(MatConvert.ToGray(frame));
+        // Colouring pages are found on the frame's largest channel, where crayon over paper reads as paper.
+        var lineArt = _targets.Count > 0 && _targets.TrueForAll(t => t.LineArt);
+        var gray = TrackingCopy(lineArt ? LineArtGray.ToGray(frame) : MatConvert.ToGray(frame));
         if (_previous is not null && (_previous.Width != gray.Width || _previous.Height != gray.Height)) Reset();
         var intrinsics = Calibration is { } calibration && calibration.Fits(frame.Width, frame.Height)
             ? calibration.IntrinsicsFor(frame.Width, frame.Height)

@@ -16,6 +16,9 @@ internal sealed class TrackedTarget
     }
 
     public TargetRegistration Registration { get; }
+
+    /// <summary>True for a page printed in grey only (a colouring page): frames are then read by their largest channel.</summary>
+    public bool LineArt { get; init; }
     public ReferenceFeatures Features { get; }
     public double WidthMetres { get; }
     public double HeightMetres { get; }
