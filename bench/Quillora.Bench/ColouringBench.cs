@@ -140,10 +140,12 @@ public sealed class ColouringBench : IBenchmark
                 using var desk = DeskOf(coloured[p].Picture);
                 desk.ShowPage(0);
                 var capture = new PageColourCapture(pages[p].Printed);
+                capture.SetRegionOfInterest(pages[p].Figures);
                 var (frame, homography) = Photograph(desk, pages[p].Printed, (light.R, light.G, light.B));
                 var colours = capture.Capture(frame, homography);
                 if (!colours.Quality.IsGood)
                 {
+                    if (Environment.GetEnvironmentVariable("COLOURING_DEBUG") is not null) report.Note($"refused {light.Name} {pages[p].Book} {pages[p].Index + 1}: {colours.Quality}");
                     refused++;
                     continue;
                 }
@@ -200,6 +202,7 @@ public sealed class ColouringBench : IBenchmark
         desk.ShowPage(0);
         var (frame, homography) = Photograph(desk, pages[p].Printed, (1, 0.85, 0.62));
         var capture = new PageColourCapture(pages[p].Printed);
+        capture.SetRegionOfInterest(pages[p].Figures);
         var skins = pages[p].Figures.Select((f, i) => new FigureSkin(Figure(engine, $"figure{i}"), f, capture)).ToList();
 
         double Update()

@@ -3,6 +3,8 @@ using Quillora.Bench;
 
 if (args.Length > 0 && args[0] == AppRun.Command) return AppRun.Run(args[1..]);
 if (args.Length > 0 && args[0] == TrackingThreadProbe.Command) return TrackingThreadProbe.Run(args[1..]);
+if (args.Length > 0 && args[0] == FuzzPacksBench.WorkerCommand)
+    return FuzzPacksBench.Worker(args);
 
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
@@ -19,5 +21,8 @@ if (chosen.Count == 0)
 }
 
 foreach (var bench in chosen)
+{
+    if (bench is FuzzPacksBench fuzz && wanted == fuzz.Name) fuzz.Arguments = args[1..];
     bench.Run(new BenchReport(bench.Name, Console.Out));
+}
 return 0;

@@ -5,7 +5,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -85,13 +84,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         app.MapMethods("/v/{id}", [HttpMethods.Get, HttpMethods.Head], (string id) => viewers.Redirect(id));
         app.MapMethods(ViewerRedirects.ProfilePath, [HttpMethods.Get, HttpMethods.Head], ViewerRedirects.Profile);
 
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            FileProvider = new PhysicalFileProvider(root),
-            ContentTypeProvider = ContentTypes.CreateProvider(),
-            ServeUnknownFileTypes = true,
-            DefaultContentType = ContentTypes.Fallback,
-        });
+        app.UseMiddleware<FileResponder>(root);
 
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()

@@ -1,4 +1,6 @@
+using System.IO.Pipelines;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Win32.SafeHandles;
 
 namespace Quillora.ContentServer;
 
@@ -18,7 +20,7 @@ public sealed class LargeChunkFileSender : IHttpResponseBodyFeature
 
     public Stream Stream => _inner.Stream;
 
-    public System.IO.Pipelines.PipeWriter Writer => _inner.Writer;
+    public PipeWriter Writer => _inner.Writer;
 
     public void DisableBuffering() => _inner.DisableBuffering();
 
@@ -29,8 +31,13 @@ public sealed class LargeChunkFileSender : IHttpResponseBodyFeature
     public async Task SendFileAsync(string path, long offset, long? count, CancellationToken cancellationToken = default)
     {
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var remaining = count ?? (RandomAccess.GetLength(handle) - offset);
-        var writer = _inner.Writer;
+        await CopyAsync(handle, offset, count ?? (RandomAccess.GetLength(handle) - offset), _inner.Writer, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Sends <paramref name="count"/> bytes of an open file from <paramref name="offset"/>, straight into the writer's buffers.</summary>
+    public static async Task CopyAsync(SafeFileHandle handle, long offset, long count, PipeWriter writer, CancellationToken cancellationToken)
+    {
+        var remaining = count;
         while (remaining > 0)
         {
             // Read straight into the response's own buffer: one copy fewer than reading into ours and writing it.
@@ -38,7 +45,7 @@ public sealed class LargeChunkFileSender : IHttpResponseBodyFeature
             var n = RandomAccess.Read(handle, memory.Span[..(int)Math.Min(memory.Length, remaining)], offset);
             // A file cut short while it is sent must end the response early, never pad it or hang.
             if (n == 0)
-                throw new IOException($"\"{path}\" became shorter while it was sent");
+                throw new IOException("a file became shorter while it was sent");
             writer.Advance(n);
             var flush = await writer.FlushAsync(cancellationToken).ConfigureAwait(false);
             if (flush.IsCanceled || flush.IsCompleted)

@@ -5,7 +5,8 @@ namespace Quillora.ContentServer;
 
 /// <summary>
 /// Refuses every request path that could reach outside the root: dot segments, encoded or back slashes,
-/// control characters, empty segments, and links whose target leaves the root.
+/// control characters, empty segments, a fragment mark (never sent by a client, and it would hide what follows it
+/// from this check), and links whose target leaves the root. The file itself is checked again once it is open.
 /// </summary>
 public sealed class RequestPathGuard
 {
@@ -34,7 +35,9 @@ public sealed class RequestPathGuard
     public static int Check(string rawTarget, string resolvedRoot)
     {
         var path = rawTarget;
-        var query = path.IndexOfAny(['?', '#']);
+        if (path.Contains('#'))
+            return StatusCodes.Status400BadRequest;
+        var query = path.IndexOf('?');
         if (query >= 0)
             path = path[..query];
         // The absolute form ("http://host/x") only reaches here through a proxy; we are never one.

@@ -140,9 +140,46 @@ public sealed class StaticServingTests : IClassFixture<ServedFolder>, IDisposabl
     [InlineData("/out-file", 404)]
     [InlineData("/out-dir/secret.txt", 404)]
     [InlineData("/relative-escape", 404)]
+    [InlineData("/a.txt#/../out-dir/secret.txt", 400)]
+    [InlineData("/a.txt#", 400)]
+    [InlineData("/in-file#/../../etc/passwd", 400)]
     public async Task PathsOutsideTheRootAreRefused(string rawTarget, int status)
     {
         Assert.Equal(status, await RawHttp.StatusAsync(_served.Base, rawTarget));
+    }
+
+    [Theory]
+    [InlineData("/a.txt/")]
+    [InlineData("/sub/b.json/")]
+    [InlineData("/in-file/")]
+    public async Task AFileNameWithATrailingSlashIsNotFoundForGetAndHeadAlike(string rawTarget)
+    {
+        Assert.Equal(404, await RawHttp.StatusAsync(_served.Base, rawTarget));
+        Assert.Equal(404, await RawHttp.StatusAsync(_served.Base, rawTarget, "HEAD"));
+    }
+
+    [Fact]
+    public async Task WeakEntityTagsAreHonouredByIfNoneMatch()
+    {
+        using var first = await SendAsync(HttpMethod.Get, "a.txt");
+        var weak = new EntityTagHeaderValue(first.Headers.ETag!.Tag, isWeak: true);
+
+        using var get = await SendAsync(HttpMethod.Get, "a.txt", r => r.Headers.IfNoneMatch.Add(weak));
+        using var head = await SendAsync(HttpMethod.Head, "a.txt", r => r.Headers.IfNoneMatch.Add(weak));
+        using var listed = await SendAsync(HttpMethod.Get, "a.txt", r => r.Headers.TryAddWithoutValidation("If-None-Match", $"\"x\", {weak}"));
+        using var any = await SendAsync(HttpMethod.Get, "a.txt", r => r.Headers.TryAddWithoutValidation("If-None-Match", "*"));
+        // If-Range compares strongly: a weak validator never resumes a transfer.
+        using var weakRange = await SendAsync(HttpMethod.Get, "a.txt", r =>
+        {
+            r.Headers.Range = new RangeHeaderValue(7, null);
+            r.Headers.IfRange = new RangeConditionHeaderValue(weak);
+        });
+
+        Assert.Equal(HttpStatusCode.NotModified, get.StatusCode);
+        Assert.Equal(HttpStatusCode.NotModified, head.StatusCode);
+        Assert.Equal(HttpStatusCode.NotModified, listed.StatusCode);
+        Assert.Equal(HttpStatusCode.NotModified, any.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, weakRange.StatusCode);
     }
 
     [Fact]

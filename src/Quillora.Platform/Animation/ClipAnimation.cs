@@ -1,5 +1,6 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Media;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Platform.Animation;
 
@@ -20,6 +21,7 @@ public sealed class ClipAnimation : Component
     }
 
     /// <summary>Scene data: an animation file (relative to the content folder) whose clips are added at creation.</summary>
+    [ContentFile]
     public string ClipFile { get; set; } = "";
 
     /// <summary>Scene data: an animation pack asset whose clips are added at creation.</summary>

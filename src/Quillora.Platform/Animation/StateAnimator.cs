@@ -1,5 +1,6 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Media;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Platform.Animation;
 
@@ -15,6 +16,7 @@ public sealed class StateAnimator : Component
     private ClipPlayback? _playback;
 
     /// <summary>Scene data: the animation file (relative to the content folder) with the clips and states.</summary>
+    [ContentFile]
     public string AnimationFilePath { get; set; } = "";
 
     /// <summary>Scene data: an animation pack asset with the clips and states, defined at creation.</summary>

@@ -1,5 +1,6 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Media;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Platform.Audio;
 
@@ -29,6 +30,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Scene data: a sound file (relative to the content folder) loaded as the clip at creation.</summary>
+    [ContentFile]
     public string ClipPath { get; set; } = "";
 
     /// <summary>Scene data: start playing when the source first becomes active.</summary>

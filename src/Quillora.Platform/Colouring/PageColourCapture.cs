@@ -39,8 +39,10 @@ public sealed class PageColourCapture
     private readonly bool[] _inkCore;
     private readonly bool[] _solidInk;
     private readonly float[] _printedDarkness;
-    private readonly int[] _inkIndices, _coreIndices;
-    private readonly double _referenceSharpness;
+    private int[] _inkIndices, _coreIndices, _roiIndices;
+    private Rect _roi;
+    private double _referenceSharpness;
+    private readonly byte[] _printedSmall;
     private readonly ImageData _straight;
 
     /// <summary>Prepares the capture of the page printed as <paramref name="reference"/> (the uncoloured page).</summary>
@@ -62,11 +64,11 @@ public sealed class PageColourCapture
         _ink = wide.Select(v => v != 0).ToArray();
         _inkCore = core.Select(v => v != 0).ToArray();
         small.GetArray(out byte[] levels);
+        _printedSmall = levels;
         _solidInk = levels.Select(v => v < SolidInkLevel).ToArray();
         _printedDarkness = levels.Select(v => 1f - v / 255f).ToArray();
-        _inkIndices = Enumerable.Range(0, _ink.Length).Where(i => _ink[i]).ToArray();
-        _coreIndices = Enumerable.Range(0, _ink.Length).Where(i => _inkCore[i]).ToArray();
-        _referenceSharpness = EdgeStrength(small, null);
+        (_inkIndices, _coreIndices, _roiIndices, _roi) = ([], [], [], default);
+        SetRegionOfInterest(null);
         _straight = new ImageData(Width, Height);
         var n = Width * Height;
         (_weight, _weighted, _weightSum, _colourSum) = (new float[n], new float[n * 3], new float[n], new float[n * 3]);
@@ -80,6 +82,50 @@ public sealed class PageColourCapture
 
     /// <summary>Height of the straightened page (the page's proportions).</summary>
     public int Height { get; }
+
+    /// <summary>
+    /// Limits the colours read to the places that are shown (the drawings of the page's figures, as page fractions:
+    /// left, top, width, height), with a margin for the line filling; null reads the whole page. The light, the
+    /// coverage and the judgement of blur and of a hand come from there too: a hand over the title does not hide
+    /// a figure's colours.
+    /// </summary>
+    public void SetRegionOfInterest(IEnumerable<System.Numerics.Vector4>? regions)
+    {
+        var list = regions?.ToList();
+        Rect roi;
+        if (list is not { Count: > 0 })
+        {
+            roi = new Rect(0, 0, Width, Height);
+        }
+        else
+        {
+            int left = Width, top = Height, right = 0, bottom = 0;
+            foreach (var r in list)
+            {
+                left = Math.Min(left, (int)Math.Floor(r.X * Width) - RoiMargin);
+                top = Math.Min(top, (int)Math.Floor(r.Y * Height) - RoiMargin);
+                right = Math.Max(right, (int)Math.Ceiling((r.X + r.Z) * Width) + RoiMargin);
+                bottom = Math.Max(bottom, (int)Math.Ceiling((r.Y + r.W) * Height) + RoiMargin);
+            }
+            (left, top) = (Math.Clamp(left, 0, Width - 1), Math.Clamp(top, 0, Height - 1));
+            (right, bottom) = (Math.Clamp(right, left + 1, Width), Math.Clamp(bottom, top + 1, Height));
+            roi = new Rect(left, top, right - left, bottom - top);
+        }
+        _roi = roi;
+        var inside = new List<int>(roi.Width * roi.Height);
+        for (var y = roi.Top; y < roi.Bottom; y++)
+            for (var x = roi.Left; x < roi.Right; x++)
+                inside.Add(y * Width + x);
+        _roiIndices = inside.ToArray();
+        using (var all = Mat.FromPixelData(Height, Width, MatType.CV_8UC1, _printedSmall))
+        using (var part = new Mat(all, roi))
+            _referenceSharpness = EdgeStrength(part, null);
+        _inkIndices = _roiIndices.Where(i => _ink[i]).ToArray();
+        _coreIndices = _roiIndices.Where(i => _inkCore[i]).ToArray();
+    }
+
+    // Pixels around the region of interest read too: the widest line filling reaches this far.
+    private const int RoiMargin = 13;
 
     /// <summary>True where the printed page has ink (straightened size, row by row).</summary>
     public IReadOnlyList<bool> Ink => _ink;
@@ -96,9 +142,9 @@ public sealed class PageColourCapture
         var count = Width * Height;
 
         var inFrame = 0;
-        for (var i = 0; i < count; i++)
+        foreach (var i in _roiIndices)
             if (rgba[i * 4 + 3] != 0) inFrame++;
-        var coverage = inFrame / (double)count;
+        var coverage = inFrame / (double)_roiIndices.Length;
 
         var (white, black) = LightLevels(rgba);
         var paper = Luma(white);
@@ -109,7 +155,9 @@ public sealed class PageColourCapture
         var balanced = new float[count * 3];
         var observed = new float[count];
         float gainR = 1f / (float)Math.Max(1.0, white[0]), gainG = 1f / (float)Math.Max(1.0, white[1]), gainB = 1f / (float)Math.Max(1.0, white[2]);
-        for (var i = 0; i < count; i++)
+        // Outside the region of interest the picture stays bare white.
+        if (_roiIndices.Length < count) Array.Fill(balanced, 1f);
+        foreach (var i in _roiIndices)
         {
             if (rgba[i * 4 + 3] == 0)
             {
@@ -135,10 +183,15 @@ public sealed class PageColourCapture
         {
             if (rgba[i * 4 + 3] == 0) continue;
             inkSeen++;
-            if (Luma(balanced, i) - observed[i] >= LineContrastShare * _printedDarkness[i]) agreeing++;
+            // Relative to what surrounds it: a line between dark crayon is as much darker, in proportion, as on paper.
+            if (observed[i] <= Luma(balanced, i) * (1 - LineContrastShare * _printedDarkness[i])) agreeing++;
         }
         var lineAgreement = inkSeen == 0 ? 1 : agreeing / (double)inkSeen;
-        for (var i = 0; i < count; i++)
+        if (_roiIndices.Length < count)
+        {
+            for (var i = 0; i < count; i++) output[i * 4] = output[i * 4 + 1] = output[i * 4 + 2] = 255;
+        }
+        foreach (var i in _roiIndices)
         {
             float r = balanced[i * 3], g = balanced[i * 3 + 1], b = balanced[i * 3 + 2];
             var strength = 1f - MathF.Min(r, MathF.Min(g, b));
@@ -175,7 +228,9 @@ public sealed class PageColourCapture
         var paper = new int[3, 256];
         var ink = new int[3, 256];
         int paperCount = 0, inkCount = 0;
-        for (var i = 0; i < _ink.Length; i++)
+        // Every third pixel of the whole page: the paper's white is a page-wide level, and a figure coloured all over
+        // must not be taken for the paper.
+        for (var i = 0; i < _ink.Length; i += 3)
         {
             if (rgba[i * 4 + 3] == 0) continue;
             // The rim of a line is neither paper nor ink: it tells neither level.
@@ -212,34 +267,31 @@ public sealed class PageColourCapture
     /// <summary>Replaces the colour of every line pixel by the mean of the paper around it, widening the look where lines are thick.</summary>
     private void FillLines(float[] balanced, byte[] rgba)
     {
-        var count = Width * Height;
         // Normalised convolution: the usable paper's colours and its weight, summed over a box, divided.
-        Array.Clear(_weight);
-        Array.Clear(_weighted);
-        var pending = 0;
-        for (var i = 0; i < count; i++)
+        foreach (var i in _roiIndices)
         {
-            if (_ink[i])
-            {
-                pending++;
-                continue;
-            }
-            if (rgba[i * 4 + 3] == 0) continue;
-            _weight[i] = 1f;
-            _weighted[i * 3] = balanced[i * 3];
-            _weighted[i * 3 + 1] = balanced[i * 3 + 1];
-            _weighted[i * 3 + 2] = balanced[i * 3 + 2];
+            var usable = !_ink[i] && rgba[i * 4 + 3] != 0;
+            _weight[i] = usable ? 1f : 0f;
+            _weighted[i * 3] = usable ? balanced[i * 3] : 0f;
+            _weighted[i * 3 + 1] = usable ? balanced[i * 3 + 1] : 0f;
+            _weighted[i * 3 + 2] = usable ? balanced[i * 3 + 2] : 0f;
         }
-        var filled = new bool[count];
-        using var weight = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, _weight);
-        using var weighted = Mat.FromPixelData(Height, Width, MatType.CV_32FC3, _weighted);
-        using var weightSum = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, _weightSum);
-        using var colourSum = Mat.FromPixelData(Height, Width, MatType.CV_32FC3, _colourSum);
+        var pending = _inkIndices.Length;
+        var filled = new bool[Width * Height];
+        using var weightAll = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, _weight);
+        using var weightedAll = Mat.FromPixelData(Height, Width, MatType.CV_32FC3, _weighted);
+        using var weightSumAll = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, _weightSum);
+        using var colourSumAll = Mat.FromPixelData(Height, Width, MatType.CV_32FC3, _colourSum);
+        // Only the region of interest is filtered; its border takes the isolated region's own pixels.
+        using var weight = new Mat(weightAll, _roi);
+        using var weighted = new Mat(weightedAll, _roi);
+        using var weightSum = new Mat(weightSumAll, _roi);
+        using var colourSum = new Mat(colourSumAll, _roi);
         foreach (var size in FillBoxes)
         {
             if (pending == 0) break;
-            Cv2.BoxFilter(weight, weightSum, MatType.CV_32FC1, new Size(size, size), null, false);
-            Cv2.BoxFilter(weighted, colourSum, MatType.CV_32FC3, new Size(size, size), null, false);
+            Cv2.BoxFilter(weight, weightSum, MatType.CV_32FC1, new Size(size, size), null, false, BorderTypes.Isolated | BorderTypes.Constant);
+            Cv2.BoxFilter(weighted, colourSum, MatType.CV_32FC3, new Size(size, size), null, false, BorderTypes.Isolated | BorderTypes.Constant);
             foreach (var i in _inkIndices)
             {
                 var w = _weightSum[i];
@@ -256,19 +308,21 @@ public sealed class PageColourCapture
     // Box sides for filling lines: most lines close at the first; thick ones and letters need the wider ones.
     private static readonly int[] FillBoxes = [5, 11, 25];
 
-    /// <summary>Edge strength of the balanced page (so that dim light does not read as blur), inside the frame only.</summary>
+    /// <summary>Edge strength of the balanced page (so that dim light does not read as blur), inside the frame and the region of interest.</summary>
     private double SharpnessOf(float[] balanced, byte[] rgba)
     {
         var count = Width * Height;
         var luma = new byte[count];
         var inside = new byte[count];
-        for (var i = 0; i < count; i++)
+        foreach (var i in _roiIndices)
         {
             luma[i] = (byte)(255 * (0.299f * balanced[i * 3] + 0.587f * balanced[i * 3 + 1] + 0.114f * balanced[i * 3 + 2]));
             inside[i] = rgba[i * 4 + 3];
         }
-        using var gray = Mat.FromPixelData(Height, Width, MatType.CV_8UC1, luma);
-        using var alpha = Mat.FromPixelData(Height, Width, MatType.CV_8UC1, inside);
+        using var grayAll = Mat.FromPixelData(Height, Width, MatType.CV_8UC1, luma);
+        using var alphaAll = Mat.FromPixelData(Height, Width, MatType.CV_8UC1, inside);
+        using var gray = new Mat(grayAll, _roi);
+        using var alpha = new Mat(alphaAll, _roi);
         return EdgeStrength(gray, alpha);
     }
 

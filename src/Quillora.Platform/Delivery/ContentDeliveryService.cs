@@ -112,6 +112,50 @@ public sealed class ContentDeliveryService : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// A file of the content server by its address, for a video streamed from it. The address must lie under the
+    /// server's base and name a file the catalogue lists (a pack's file or companion video), so it is verified (size
+    /// and SHA-256) like any pack file; it
+    /// goes into the cache, and a verified copy already there is used at once. Any other address fails the handle
+    /// without a request. The result is the local path.
+    /// </summary>
+    public DeliveryOperation<string> FetchServerFile(string address)
+    {
+        if (RelativeToServer(address) is not { } name)
+            return DeliveryOperation<string>.Failed($"\"{address}\" is not an address of the content server {_server}");
+        return DeliveryOperation<string>.Run(async op =>
+        {
+            var catalogue = await EnsureInitializedAsync().ConfigureAwait(false);
+            var (pack, file) = catalogue.Packs.SelectMany(p => p.Files.Concat(p.Videos).Select(f => (p.Label, File: f))).FirstOrDefault(e => e.File.Name == name);
+            if (file is null)
+                throw new ContentDeliveryException($"\"{name}\" is not listed in the catalogue, so it cannot be verified");
+            op.ReportBytes(0, file.Size);
+            var gate = _fileGates.GetOrAdd(file.Sha256, _ => new SemaphoreSlim(1, 1));
+            await gate.WaitAsync(op.CancelToken).ConfigureAwait(false);
+            try
+            {
+                if (!Cache.IsVerified(file))
+                    await FetchAsync(op, pack, file, 0, file.Size).ConfigureAwait(false);
+            }
+            finally
+            {
+                gate.Release();
+            }
+            op.ReportBytes(file.Size, file.Size);
+            return Cache.PathOf(file);
+        });
+    }
+
+    /// <summary>The file name an address names under the server's base, or null when it lies elsewhere.</summary>
+    private string? RelativeToServer(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != _server.Scheme || uri.Authority != _server.Authority
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || !uri.AbsolutePath.StartsWith(_server.AbsolutePath, StringComparison.Ordinal))
+            return null;
+        var name = Uri.UnescapeDataString(uri.AbsolutePath[_server.AbsolutePath.Length..]);
+        return ContentCatalogue.IsSafeName(name) ? name : null;
+    }
+
     /// <summary>The files of a label in catalogue order; throws for an unknown label or before initialisation.</summary>
     public IReadOnlyList<PackFile> GetPackFiles(string label) => FindPack(_catalogue ?? throw NotInitialized(), label).Files;
 
@@ -213,7 +257,7 @@ public sealed class ContentDeliveryService : IDisposable
             return ready;
         var init = Initialize();
         await init.Task.ConfigureAwait(false);
-        return init.Result ?? throw new ContentDeliveryException("The content-delivery service could not initialise", init.OperationException);
+        return init.Result ?? throw new ContentDeliveryException($"The content-delivery service could not initialise: {init.OperationException?.Message}", init.OperationException);
     }
 
     private static PackEntry FindPack(ContentCatalogue catalogue, string label) =>

@@ -13,7 +13,11 @@ namespace Quillora.Platform.Delivery;
 /// </summary>
 public sealed class ContentLibrary
 {
+    /// <summary>Copies of one pack's objects alive in the scene at most: a pack whose objects copy themselves would otherwise grow without end.</summary>
+    public const int MaxLiveCopies = 1024;
+
     private readonly GameEngine _engine;
+    private readonly Dictionary<string, List<SceneObject>> _copies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<LoadedPack>> _packs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IReadOnlyList<SceneObject>> _templates = new(StringComparer.Ordinal);
 
@@ -23,6 +27,7 @@ public sealed class ContentLibrary
         Service = service;
         Loaders = loaders ?? engine.Services.GetOrCreate(() => new AssetLoaders());
         engine.Services.Set(this);
+        engine.Services.Set<Video.IVideoFileSource>(new ServerVideoFiles(service));
     }
 
     /// <summary>The content library installed on an engine, or null.</summary>
@@ -91,7 +96,12 @@ public sealed class ContentLibrary
         {
             var template = TemplatesOf(label, pack).FirstOrDefault(t => t.Name == name)
                 ?? throw new ContentDeliveryException($"there is no object \"{key}\"");
+            if (!_copies.TryGetValue(label, out var live)) _copies[label] = live = new List<SceneObject>();
+            live.RemoveAll(c => !c.IsAlive);
+            if (live.Count >= MaxLiveCopies)
+                throw new ContentDeliveryException($"the pack \"{label}\" already has {MaxLiveCopies} copies in the scene, so \"{key}\" is not copied again");
             var copy = _engine.CopyObject(template, parent);
+            live.Add(copy);
             if (position is { } p) copy.Placement.Position = p;
             if (rotation is { } r) copy.Placement.Rotation = r;
             return copy;
@@ -110,8 +120,19 @@ public sealed class ContentLibrary
                 await download.Task.ConfigureAwait(false);
                 if (download.Status != DeliveryStatus.Succeeded)
                     throw download.OperationException ?? new ContentDeliveryException($"the pack \"{label}\" could not be fetched");
-                var files = Service.GetPackFiles(label).ToDictionary(f => f.Name, f => Service.GetVerifiedPath(label, f.Name), StringComparer.Ordinal);
-                return LoadedPack.Read(label, files, _engine.Registry, Loaders);
+                var entry = Service.Catalogue?.Find(label) ?? throw new ContentDeliveryException($"Unknown content label \"{label}\"");
+                if (Service.Cache.Refused.ReasonFor(entry) is { } reason)
+                    throw new ContentDeliveryException($"the pack \"{label}\" was refused before: {reason}");
+                var files = entry.Files.ToDictionary(f => f.Name, f => Service.GetVerifiedPath(label, f.Name), StringComparer.Ordinal);
+                try
+                {
+                    return LoadedPack.Read(label, files, _engine.Registry, Loaders);
+                }
+                catch (Exception e) when (e is ContentDeliveryException or SceneDataException or IOException or UnauthorizedAccessException)
+                {
+                    Refuse(label, e);
+                    throw;
+                }
             });
             _packs[label] = reading;
             return reading;
@@ -127,9 +148,27 @@ public sealed class ContentLibrary
     private IReadOnlyList<SceneObject> TemplatesOf(string label, LoadedPack pack)
     {
         if (_templates.TryGetValue(label, out var known)) return known;
-        var built = SceneBuilder.Build(_engine, pack.Objects, pack.Source, pack, attach: false);
+        IReadOnlyList<SceneObject> built;
+        try
+        {
+            built = SceneBuilder.Build(_engine, pack.Objects, pack.Source, pack, attach: false);
+        }
+        catch (Exception e) when (e is SceneDataException or ContentDeliveryException)
+        {
+            Refuse(label, e);
+            lock (_packs) _packs.Remove(label);
+            throw;
+        }
         _templates[label] = built;
         return built;
+    }
+
+    /// <summary>A pack that failed to load is remembered as refused, with the reason, until its files change.</summary>
+    private void Refuse(string label, Exception why)
+    {
+        if (Service.Catalogue?.Find(label) is not { } entry) return;
+        Service.Cache.Refused.Refuse(entry, why.Message);
+        _engine.Log.Error($"the pack \"{label}\" cannot be loaded and is refused until it changes: {why.Message}");
     }
 
     /// <summary>A handle that waits for the pack, then finishes on the main thread with <paramref name="finish"/>'s result.</summary>
@@ -151,8 +190,9 @@ public sealed class ContentLibrary
             {
                 op.Succeed(finish(pack.Result));
             }
-            catch (Exception e) when (e is ContentDeliveryException or SceneDataException or IOException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // Whatever a pack's data provokes ends the handle as failed: a caller waiting on it must never hang.
                 op.Fail(e);
             }
         }

@@ -4,7 +4,8 @@ namespace Quillora.Platform.Delivery;
 
 /// <summary>
 /// The packs' files on the device, under one cache folder: "files/NAME" holds only verified files,
-/// "partial/SHA256.part" holds interrupted transfers, "catalog.json" the last good catalogue.
+/// "partial/SHA256.part" holds interrupted transfers, "catalog.json" the last good catalogue, "refused.json" the
+/// packs that failed to load.
 /// A file counts as cached only while its size and SHA-256 match the catalogue.
 /// </summary>
 public sealed class DeviceCache
@@ -17,7 +18,11 @@ public sealed class DeviceCache
         Folder = Path.GetFullPath(folder);
         FilesFolder = Path.Combine(Folder, "files");
         PartialFolder = Path.Combine(Folder, "partial");
+        Refused = new RefusedPacks(Folder);
     }
+
+    /// <summary>Packs whose files are here but failed to load.</summary>
+    public RefusedPacks Refused { get; }
 
     /// <summary>The cache folder (full path).</summary>
     public string Folder { get; }

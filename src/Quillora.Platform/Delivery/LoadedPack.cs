@@ -6,10 +6,20 @@ namespace Quillora.Platform.Delivery;
 /// <summary>
 /// A pack read from the device cache: its manifest, its checked object data and its assets, loaded once.
 /// Doubles as the asset resolver of the pack's scene data. Assets load on a worker thread; the lock keeps the
-/// main thread's look-ups safe meanwhile.
+/// main thread's look-ups safe meanwhile. Its scene data is read and built under the pack rules: designer fields
+/// only, its own assets only, bounded sizes; assets referring to each other in a circle are refused.
 /// </summary>
-internal sealed class LoadedPack : IAssetResolver
+internal sealed class LoadedPack : IPackAssetResolver
 {
+    /// <summary>Assets in one manifest at most.</summary>
+    public const int MaxAssets = 4096;
+
+    /// <summary>Bytes of a manifest at most.</summary>
+    public const long MaxManifestBytes = 1L << 20;
+
+    /// <summary>How deep assets may refer to assets (a material to its texture is one step).</summary>
+    public const int MaxReferenceDepth = 8;
+
     /// <summary>Decoding ahead uses at most one core in this many, leaving the rest to the frame and to other loads.</summary>
     private const int AheadShareOfCores = 2;
 
@@ -33,7 +43,7 @@ internal sealed class LoadedPack : IAssetResolver
 
     public List<ObjectNode> Objects { get; }
 
-    /// <summary>The manifest's name in the catalogue, for error messages.</summary>
+    /// <summary>The pack's label and its manifest's name in the catalogue, for error messages.</summary>
     public string Source { get; }
 
     /// <summary>Reads a pack whose files are all verified in the cache (file name → local path) and loads its assets.</summary>
@@ -42,7 +52,11 @@ internal sealed class LoadedPack : IAssetResolver
         var manifestName = files.Keys.FirstOrDefault(n => n == PackManifest.FileName || n.EndsWith("/" + PackManifest.FileName, StringComparison.Ordinal))
             ?? throw new ContentDeliveryException($"the pack \"{label}\" has no {PackManifest.FileName}");
         var folder = manifestName.Length > PackManifest.FileName.Length ? manifestName[..^PackManifest.FileName.Length] : "";
+        if (new FileInfo(files[manifestName]).Length > MaxManifestBytes)
+            throw new ContentDeliveryException($"{manifestName}: the manifest is larger than {MaxManifestBytes} bytes");
         var manifest = PackManifest.Parse(File.ReadAllText(files[manifestName]), manifestName);
+        if (manifest.Assets.Count > MaxAssets)
+            throw new ContentDeliveryException($"{manifestName}: more than {MaxAssets} assets");
         if (manifest.Label != label) throw new ContentDeliveryException($"{manifestName}: the manifest is for \"{manifest.Label}\", not \"{label}\"");
 
         string LocalPath(string relative, string what)
@@ -56,8 +70,8 @@ internal sealed class LoadedPack : IAssetResolver
             if (!loaders.Knows(a.Type)) throw new ContentDeliveryException($"{manifestName}: asset \"{a.Key}\" has the type \"{a.Type}\", which this app does not load");
         var objects = manifest.Objects is null
             ? new List<ObjectNode>()
-            : SceneDataReader.ReadFile(LocalPath(manifest.Objects, "object file"), registry);
-        var pack = new LoadedPack(manifest, objects, paths, loaders, manifestName);
+            : SceneDataReader.ReadFile(LocalPath(manifest.Objects, "object file"), registry, SceneDataRules.ForPack(label), $"pack \"{label}\" ({folder + manifest.Objects})");
+        var pack = new LoadedPack(manifest, objects, paths, loaders, $"pack \"{label}\" ({manifestName})");
         // Assets decode independently (a material waits for its texture through Load), so they load side by side.
         try
         {
@@ -88,15 +102,28 @@ internal sealed class LoadedPack : IAssetResolver
         return Task.Run(() => Parallel.ForEach(textures, options, t => t.DecodeAhead()));
     }
 
+    public string PackLabel => Manifest.Label;
+
+    public string FileOf(string key) =>
+        _paths.TryGetValue(key, out var path) ? path : throw new ContentDeliveryException($"{Source}: there is no asset \"{key}\"");
+
     /// <summary>The loaded asset of a key (loading it on first use).</summary>
-    public object Load(string key)
+    public object Load(string key) => Load(key, []);
+
+    /// <summary>Loads an asset on behalf of the chain of assets that refer to it, refusing a chain that comes back on itself.</summary>
+    private object Load(string key, string[] chain)
     {
         lock (_gate)
         {
             if (_assets.TryGetValue(key, out var loaded)) return loaded;
         }
         if (!_byKey.TryGetValue(key, out var asset)) throw new ContentDeliveryException($"{Source}: there is no asset \"{key}\"");
-        var context = new AssetLoadContext(Manifest.Label, key, _paths[key], (k, t) => Resolve(k, t));
+        if (chain.Contains(key, StringComparer.Ordinal))
+            throw new ContentDeliveryException($"{Source}: assets refer to each other in a circle: {string.Join(" → ", chain.SkipWhile(k => k != key).Append(key).Select(k => $"\"{k}\""))}");
+        if (chain.Length >= MaxReferenceDepth)
+            throw new ContentDeliveryException($"{Source}: asset \"{key}\" is referred to through more than {MaxReferenceDepth} assets");
+        string[] inner = [.. chain, key];
+        var context = new AssetLoadContext(Manifest.Label, key, _paths[key], (k, t) => Resolve(k, t, inner));
         object value;
         try
         {
@@ -113,10 +140,12 @@ internal sealed class LoadedPack : IAssetResolver
         }
     }
 
-    public object Resolve(string key, Type wanted)
+    public object Resolve(string key, Type wanted) => Resolve(key, wanted, []);
+
+    private object Resolve(string key, Type wanted, string[] chain)
     {
         var name = ContentKey.TrySplit(key, out var label, out var inner) && label == Manifest.Label ? inner : key;
-        var value = Load(name);
+        var value = Load(name, chain);
         return wanted.IsInstanceOfType(value)
             ? value
             : throw new ContentDeliveryException($"asset \"{key}\" is a {value.GetType().Name}, not a {wanted.Name}");

@@ -14,15 +14,13 @@ public sealed class VideoDecoder : IDisposable
 
     private readonly VideoCapture _capture;
     private readonly Mat _frame = new();
-    private readonly string? _temporaryCopy;
     private IReadOnlyList<VideoAudioTrack>? _tracks;
     private bool _disposed;
 
-    private VideoDecoder(string source, string localPath, string? temporaryCopy, VideoCapture capture)
+    private VideoDecoder(string source, VideoCapture capture)
     {
         Source = source;
-        LocalPath = localPath;
-        _temporaryCopy = temporaryCopy;
+        LocalPath = source;
         _capture = capture;
         Width = capture.FrameWidth;
         Height = capture.FrameHeight;
@@ -32,36 +30,29 @@ public sealed class VideoDecoder : IDisposable
     }
 
     /// <summary>
-    /// Opens a video file, or an http/https address (fetched to a temporary file first, deleted on dispose).
-    /// Throws <see cref="MediaLoadException"/> naming the source when it is missing, unreachable or not a video.
+    /// Opens a local video file. Throws <see cref="MediaLoadException"/> naming the source when it is missing or not a
+    /// video. Addresses are refused: a video from the network comes through the content-delivery service, which
+    /// verifies it into the cache before anything decodes it (OpenCV's FFmpeg reads only local files anyway).
     /// </summary>
     public static VideoDecoder Open(string source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        string? temporary = null;
-        var local = source;
-        if (VideoDownload.IsWebAddress(source))
-        {
-            temporary = VideoDownload.ToTemporaryFile(source);
-            local = temporary;
-        }
-        else if (!File.Exists(source))
-        {
+        if (Uri.TryCreate(source, UriKind.Absolute, out var uri) && !uri.IsFile)
+            throw new MediaLoadException(source, "video addresses are not opened directly; they are fetched through the content-delivery service");
+        if (!File.Exists(source))
             throw new MediaLoadException(source, "video file not found");
-        }
 
         VideoCapture? capture = null;
         try
         {
-            capture = new VideoCapture(Path.GetFullPath(local), VideoCaptureAPIs.FFMPEG);
+            capture = new VideoCapture(Path.GetFullPath(source), VideoCaptureAPIs.FFMPEG);
             if (!capture.IsOpened() || capture.FrameWidth <= 0 || capture.FrameHeight <= 0)
                 throw new MediaLoadException(source, "video file is damaged or not in a format we decode");
-            return new VideoDecoder(source, local, temporary, capture);
+            return new VideoDecoder(source, capture);
         }
         catch (Exception e)
         {
             capture?.Dispose();
-            if (temporary is not null) File.Delete(temporary);
             if (e is MediaLoadException) throw;
             if (e is OpenCVException or IOException or UnauthorizedAccessException)
                 throw new MediaLoadException(source, "video file could not be opened", e);
@@ -69,14 +60,14 @@ public sealed class VideoDecoder : IDisposable
         }
     }
 
-    /// <summary><see cref="Open"/> off the calling thread, for addresses whose download takes a while.</summary>
+    /// <summary><see cref="Open"/> off the calling thread.</summary>
     public static Task<VideoDecoder> OpenAsync(string source, CancellationToken cancel = default) =>
         Task.Run(() => Open(source), cancel);
 
-    /// <summary>The path or address the decoder was opened with.</summary>
+    /// <summary>The path the decoder was opened with.</summary>
     public string Source { get; }
 
-    /// <summary>The local file being decoded (the temporary copy for an address).</summary>
+    /// <summary>The local file being decoded.</summary>
     public string LocalPath { get; }
 
     /// <summary>Picture width in pixels.</summary>
@@ -177,23 +168,7 @@ public sealed class VideoDecoder : IDisposable
         _disposed = true;
         _frame.Dispose();
         _capture.Dispose();
-        if (_temporaryCopy is not null)
-        {
-            try
-            {
-                File.Delete(_temporaryCopy);
-            }
-            catch (IOException)
-            {
-                // Left in the temporary folder, which the system clears; nothing depends on it any more.
-            }
-        }
     }
 
-    private string SourceName()
-    {
-        if (!VideoDownload.IsWebAddress(Source)) return Path.GetFileNameWithoutExtension(Source);
-        var name = Path.GetFileNameWithoutExtension(new Uri(Source).AbsolutePath);
-        return name.Length > 0 ? name : Source;
-    }
+    private string SourceName() => Path.GetFileNameWithoutExtension(Source);
 }

@@ -1,5 +1,6 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Media;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Platform.Rendering;
 
@@ -58,6 +59,7 @@ public sealed class MeshRenderer : Component, IWorldDrawable, ISwitchableContent
     public Color4 MaterialColor { get; set; } = Color4.White;
 
     /// <summary>Scene data: image file (relative to the content folder) of the material made at creation.</summary>
+    [ContentFile]
     public string TexturePath { get; set; } = "";
 
     public SceneObject DrawOwner => Owner;

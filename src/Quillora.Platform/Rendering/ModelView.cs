@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Media;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Platform.Rendering;
 
@@ -14,6 +15,7 @@ namespace Quillora.Platform.Rendering;
 public sealed class ModelView : Component
 {
     /// <summary>The model file (.gltf or .glb), relative to the content folder or absolute.</summary>
+    [ContentFile]
     public string ModelPath { get; set; } = "";
 
     /// <summary>Shader of the materials made for the model.</summary>

@@ -1,5 +1,6 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Media;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Platform.Rendering;
 
@@ -18,6 +19,7 @@ public sealed class TextLabel3D : Component, IWorldDrawable, ISwitchableContent
     public Color4 Color { get; set; } = Color4.White;
 
     /// <summary>A font file (relative to the content folder); empty uses the backend's own font.</summary>
+    [ContentFile]
     public string FontPath { get; set; } = "";
 
     public SceneObject DrawOwner => Owner;

@@ -1,6 +1,7 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Media;
 using Quillora.Platform.Rendering;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Platform.Tracking;
 
@@ -10,10 +11,14 @@ namespace Quillora.Platform.Tracking;
 /// which reports its status each time it changes and, while it has a pose, places this object on the page as the AR
 /// camera sees it (content at +y stands on the printed side). Reports go to the target-event handlers on the same object.
 /// </summary>
+[MaxPerPack(MaxPerPack)]
 public sealed class ImageTarget : Component
 {
     /// <summary>Printed width assumed when scene data gives none: an A5 page, metres.</summary>
     public const float DefaultWidthMetres = 0.21f;
+
+    /// <summary>Pages one pack may bring: the tracker compares every frame against each registered page.</summary>
+    public const int MaxPerPack = 64;
 
     private ImageData? _reference;
     private bool _referenceLoaded;
@@ -25,6 +30,7 @@ public sealed class ImageTarget : Component
     public Texture2D? ReferenceImage { get; set; }
 
     /// <summary>Scene data: the reference image as a file of the content folder (used when no texture is given).</summary>
+    [ContentFile]
     public string ImagePath { get; set; } = "";
 
     /// <summary>

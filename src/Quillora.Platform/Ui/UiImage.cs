@@ -1,4 +1,5 @@
 using Quillora.Platform.Rendering;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Platform.Ui;
 
@@ -15,6 +16,7 @@ public sealed class UiImage : UiGraphic
     public Texture? Texture { get; set; }
 
     /// <summary>A content file to load the picture from when <see cref="Texture"/> is not set.</summary>
+    [ContentFile]
     public string TexturePath { get; set; } = "";
 
     /// <summary>How the image is cut by <see cref="FillAmount"/>.</summary>

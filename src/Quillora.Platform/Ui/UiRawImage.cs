@@ -1,4 +1,5 @@
 using Quillora.Platform.Rendering;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Platform.Ui;
 
@@ -12,6 +13,7 @@ public sealed class UiRawImage : UiGraphic
     public Texture? Texture { get; set; }
 
     /// <summary>A content file to load the texture from when <see cref="Texture"/> is not set.</summary>
+    [ContentFile]
     public string TexturePath { get; set; } = "";
 
     /// <summary>The part of the texture shown as (x, y, width, height); (0, 0, 1, 1) is all of it.</summary>

@@ -1,4 +1,5 @@
 using Quillora.Platform.Ui.Text;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Platform.Ui;
 
@@ -23,6 +24,7 @@ public sealed class UiText : UiGraphic
     }
 
     /// <summary>The font's content file name; empty uses <see cref="UiAssets.DefaultFont"/>.</summary>
+    [ContentFile]
     public string Font { get; set; } = "";
 
     /// <summary>Font size in canvas units (pixels per em at scale 1).</summary>

@@ -25,10 +25,14 @@ internal sealed class VideoDecodeWorker : IDisposable
     private bool _stopping;
     private bool _atEnd;
 
-    public VideoDecodeWorker(string source, bool wantSound)
+    private readonly Task<string>? _fetch;
+
+    /// <summary>Decodes a local file, or the file <paramref name="fetch"/> ends with (a fetch into the cache still running).</summary>
+    public VideoDecodeWorker(string source, bool wantSound, Task<string>? fetch = null)
     {
         _source = source;
         _wantSound = wantSound;
+        _fetch = fetch;
         _thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
         _thread.Start();
     }
@@ -152,7 +156,8 @@ internal sealed class VideoDecodeWorker : IDisposable
         VideoDecoder? decoder = null;
         try
         {
-            decoder = VideoDecoder.Open(_source);
+            if (LocalFile() is not { } local) return;
+            decoder = VideoDecoder.Open(local);
             Info = new VideoInfo(decoder.Width, decoder.Height, decoder.FrameRate, decoder.FrameCount, decoder.LengthSeconds, SafeTrackCount(decoder));
             Loop(decoder);
         }
@@ -170,6 +175,20 @@ internal sealed class VideoDecodeWorker : IDisposable
             decoder?.Dispose();
             SoundDone = true;
         }
+    }
+
+    /// <summary>The file to decode; null when the player stopped while its fetch was still running.</summary>
+    private string? LocalFile()
+    {
+        if (_fetch is null) return _source;
+        while (!_fetch.Wait(TimeSpan.FromMilliseconds(100)))
+        {
+            lock (_gate)
+                if (_stopping) return null;
+        }
+        // Finished by now: its failure (the fetch's own message) goes to the caller as it was thrown.
+        if (_fetch.Exception?.GetBaseException() is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        return _fetch.Result;
     }
 
     private static int SafeTrackCount(VideoDecoder decoder)

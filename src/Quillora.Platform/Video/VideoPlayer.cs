@@ -2,6 +2,7 @@ using Quillora.Platform.Audio;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Media;
 using Quillora.Platform.Rendering;
+using Quillora.Platform.Engine.SceneData;
 
 namespace Quillora.Platform.Video;
 
@@ -33,7 +34,11 @@ public sealed class VideoPlayer : Component
     private VideoInfo? _probed;
     private bool _probeFailed;
 
-    /// <summary>A file path (relative ones inside the content folder) or an http/https address; setting another closes the current one.</summary>
+    /// <summary>
+    /// A file path (relative ones inside the content folder) or an http/https address of the content server, which is
+    /// fetched verified into the cache through the content-delivery service; setting another closes the current one.
+    /// </summary>
+    [ContentFile]
     public string Source
     {
         get => _source;
@@ -191,9 +196,16 @@ public sealed class VideoPlayer : Component
             return;
         }
         string path;
+        Task<string>? fetch = null;
         if (IsAddress(_source))
         {
+            if (Engine.Services.Find<IVideoFileSource>() is not { } files)
+            {
+                Fail($"video address \"{_source}\" cannot be played: addresses come only from the content server, and none is set up");
+                return;
+            }
             path = _source;
+            fetch = files.FetchAsync(_source);
         }
         else if (!ContentFiles.TryResolve(_source, out path))
         {
@@ -203,7 +215,7 @@ public sealed class VideoPlayer : Component
         SourcePath = path;
         _errorReported = false;
         _preparing = true;
-        _worker = new VideoDecodeWorker(path, PlaySound);
+        _worker = new VideoDecodeWorker(path, PlaySound, fetch);
     }
 
     /// <summary>Plays (preparing first if needed); a paused video resumes where it was; one at its end starts again.</summary>

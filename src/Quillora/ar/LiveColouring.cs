@@ -94,6 +94,7 @@ public class LiveColouring : Component
         {
             if (_target!.LoadReference() is not { } reference) return false;
             _capture = new PageColourCapture(reference);
+            _capture.SetRegionOfInterest(FigureRegions);
             if (_store!.Load(PackName, _target.EffectiveName) is { } kept && kept.Width == _capture.Width && kept.Height == _capture.Height) _lastGood = kept;
         }
         // Looked for twice a second: cheap, and an animal shown by a button is dressed before a child notices.

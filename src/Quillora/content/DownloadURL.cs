@@ -3,6 +3,7 @@ using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 
 /// <summary>Link buttons: open an address with the platform's opener, or download it into the data folder.</summary>
+[Quillora.Platform.Engine.SceneData.AppScenesOnly]
 public sealed class DownloadURL : Component
 {
     /// <summary>The one file every link download writes, replacing the earlier one.</summary>

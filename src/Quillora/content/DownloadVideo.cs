@@ -12,6 +12,7 @@ using Quillora.Platform.Web;
 /// the device shows <see cref="missing"/> (which carries the button that starts the download) instead of nothing.
 /// Relative addresses are taken relative to the content server.
 /// </summary>
+[Quillora.Platform.Engine.SceneData.AppScenesOnly]
 public sealed class DownloadVideo : Component
 {
     public string[] videoLink = [];

@@ -11,6 +11,7 @@ using Quillora.Platform.Web;
 /// shows its download size, downloads the pack with a progress bar and, for the three colouring books, their
 /// companion videos into the data folder. Failures end in the status text and the retry button.
 /// </summary>
+[Quillora.Platform.Engine.SceneData.AppScenesOnly]
 public sealed class LoadAssetsFromRemote : Component
 {
     /// <summary>Bytes in a megabyte as sizes are shown.</summary>

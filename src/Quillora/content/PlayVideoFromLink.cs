@@ -3,6 +3,7 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Video;
 
 /// <summary>Prepares the video player beside it on a downloaded video of the data folder, without starting it; a missing video is shown as missing.</summary>
+[Quillora.Platform.Engine.SceneData.AppScenesOnly]
 public sealed class PlayVideoFromLink : Component
 {
     public VideoPlayer? videoPlayer;

@@ -14,6 +14,7 @@ namespace Veltro.Cardboard;
 /// applied and stored by <see cref="SetPayload"/>), keeps the screen awake and in landscape while active, hides
 /// the objects that have no place in VR and serves the scanner, camera-mode and exit buttons.
 /// </summary>
+[Quillora.Platform.Engine.SceneData.AppScenesOnly]
 public sealed class CardboardController : Component
 {
     /// <summary>Frame rate asked for while the stereo view runs.</summary>

@@ -133,35 +133,17 @@ public sealed class VideoDecoderTests : IClassFixture<VideoClips>
     }
 
     [Fact]
-    public void AnAddressIsFetchedDecodedAndItsCopyRemovedOnDispose()
+    public void AnAddressIsRefusedWithoutARequest()
     {
         using var server = new ClipServer(File.ReadAllBytes(_clips.WithSound));
+        var temporaries = Directory.GetFiles(Path.GetTempPath(), "quillora-video-*").Length;
 
-        string copy;
-        using (var video = VideoDecoder.Open(server.Address + "clip.mp4"))
-        {
-            copy = video.LocalPath;
-            Assert.True(File.Exists(copy));
-            Assert.Equal((VideoClips.Width, VideoClips.Height, VideoClips.FrameCount), (video.Width, video.Height, video.FrameCount));
-            Assert.Equal("red", CentreColour(video.ReadFrame()!));
-            Assert.Equal("clip", video.LoadSound()!.Name);
-        }
-        Assert.False(File.Exists(copy));
+        var error = Assert.Throws<MediaLoadException>(() => VideoDecoder.Open(server.Address + "clip.mp4"));
 
-        var notFound = Assert.Throws<MediaLoadException>(() => VideoDecoder.Open(server.Address + "nothing.mp4"));
-        Assert.Contains("404", notFound.Message);
-        var damaged = Assert.Throws<MediaLoadException>(() => VideoDecoder.Open(server.Address + "garbage.mp4"));
-        Assert.Contains("garbage.mp4", damaged.Message);
-    }
-
-    [Fact]
-    public void AnAddressNobodyAnswersGivesOurError()
-    {
-        var address = $"http://127.0.0.1:{ClipServer.FreePort()}/clip.mp4";
-
-        var error = Assert.Throws<MediaLoadException>(() => VideoDecoder.Open(address));
-
-        Assert.Equal(address, error.FileName);
+        Assert.Equal(server.Address + "clip.mp4", error.FileName);
+        Assert.Contains("content-delivery service", error.Message);
+        Assert.Equal(0, server.Requests);
+        Assert.Equal(temporaries, Directory.GetFiles(Path.GetTempPath(), "quillora-video-*").Length);
     }
 
     /// <summary>A real HTTP server on loopback: "/clip.mp4" is the clip, "/garbage.mp4" is noise, anything else is 404.</summary>
@@ -181,6 +163,11 @@ public sealed class VideoDecoderTests : IClassFixture<VideoClips>
         }
 
         public string Address { get; }
+
+        /// <summary>Requests answered so far.</summary>
+        public int Requests => _requests;
+
+        private int _requests;
 
         public static int FreePort()
         {
@@ -202,6 +189,7 @@ public sealed class VideoDecoderTests : IClassFixture<VideoClips>
                 {
                     return;
                 }
+                Interlocked.Increment(ref _requests);
                 var body = context.Request.Url!.AbsolutePath switch
                 {
                     "/clip.mp4" => _clip,

@@ -1,4 +1,7 @@
+using System.Security.Cryptography;
+using System.Text;
 using Quillora.Platform.Audio;
+using Quillora.Platform.Delivery;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Tests.Engine;
@@ -187,23 +190,25 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         Assert.Contains(pixels.Rgba, b => b != 0);
     }
 
-    [Fact]
-    public async Task VideoFromAnAddressIsFetchedAndPlayed()
+    /// <summary>A content server listing one video in its catalogue, and the engine's content library set up for it.</summary>
+    private (LoopbackFiles Server, string Cache) ServeListedVideo(byte[] video)
     {
-        var port = FreePort();
-        using var server = new System.Net.HttpListener();
-        server.Prefixes.Add($"http://127.0.0.1:{port}/");
-        server.Start();
-        var serving = Task.Run(async () =>
-        {
-            var context = await server.GetContextAsync();
-            var bytes = await File.ReadAllBytesAsync(_fixture.WithSound);
-            context.Response.ContentType = "video/mp4";
-            context.Response.ContentLength64 = bytes.Length;
-            await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
-        });
-        var address = $"http://127.0.0.1:{port}/videos/clip.mp4";
+        var entry = new PackFile("videos/clip.mp4", video.Length, Convert.ToHexStringLower(SHA256.HashData(video)));
+        var catalogue = Encoding.UTF8.GetBytes(ContentCatalogue.Write([new PackEntry("Clips", [entry])]));
+        var server = new LoopbackFiles(new Dictionary<string, byte[]> { [ContentCatalogue.FileName] = catalogue, [entry.Name] = video, ["videos/unlisted.mp4"] = video });
+        var cache = _fixture.Scratch.PathOf("cache-" + Guid.NewGuid().ToString("N"));
+        _ = new ContentLibrary(_engine, new ContentDeliveryService(new ContentDeliverySettings { ServerAddress = server.Base, CacheFolder = cache }));
+        return (server, cache);
+    }
+
+    [Fact]
+    public void VideoFromAnAddressOfTheContentServerIsVerifiedIntoTheCacheAndPlayed()
+    {
+        var temporaries = Directory.GetFiles(Path.GetTempPath(), "quillora-video-*").Length;
+        var (server, cache) = ServeListedVideo(File.ReadAllBytes(_fixture.WithSound));
+        using var _ = server;
+        var address = new Uri(server.Base, "videos/clip.mp4").AbsoluteUri;
+
         _player.Source = address;
         _player.Prepare();
         StepUntil(() => _player.IsPrepared || _events.Count > 0);
@@ -212,16 +217,34 @@ public sealed class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         Assert.Equal(address, _player.SourcePath);
         Assert.Equal("clip", _player.ClipName);
         Assert.Equal(20, _player.FrameCount);
-        await serving;
+        Assert.True(File.Exists(Path.Combine(cache, "files", "videos", "clip.mp4")));
+        Assert.Equal(temporaries, Directory.GetFiles(Path.GetTempPath(), "quillora-video-*").Length);
     }
 
-    private static int FreePort()
+    [Theory]
+    [InlineData("elsewhere")]
+    [InlineData("unlisted")]
+    [InlineData("no library")]
+    public void VideoAddressesOutsideTheContentServersCatalogueAreNeverFetched(string which)
     {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        var video = File.ReadAllBytes(_fixture.WithSound);
+        using var other = new LoopbackFiles(new Dictionary<string, byte[]> { ["clip.mp4"] = video });
+        LoopbackFiles? server = null;
+        if (which != "no library") server = ServeListedVideo(video).Server;
+        using var _ = server;
+        var address = which switch
+        {
+            "unlisted" => new Uri(server!.Base, "videos/unlisted.mp4").AbsoluteUri,
+            _ => new Uri(other.Base, "clip.mp4").AbsoluteUri,
+        };
+
+        _player.Source = address;
+        _player.Play();
+        StepUntil(() => _events.Count > 0);
+
+        Assert.StartsWith("error: ", Assert.Single(_events));
+        Assert.Empty(other.Requested);
+        Assert.DoesNotContain("videos/unlisted.mp4", server?.Requested ?? new());
     }
 
     [Theory]

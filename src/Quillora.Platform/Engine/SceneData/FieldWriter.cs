@@ -16,11 +16,13 @@ internal sealed class FieldWriter
 {
     private readonly Func<string, SceneObject?> _objects;
     private readonly IAssetResolver? _assets;
+    private readonly SceneDataRules _rules;
 
-    public FieldWriter(Func<string, SceneObject?> objects, IAssetResolver? assets)
+    public FieldWriter(Func<string, SceneObject?> objects, IAssetResolver? assets, SceneDataRules? rules = null)
     {
         _objects = objects;
         _assets = assets;
+        _rules = rules ?? SceneDataRules.AppScene;
     }
 
     /// <summary>The field (public or private, on the type or its bases) or settable property of that exact name.</summary>
@@ -39,11 +41,14 @@ internal sealed class FieldWriter
     public void Set(Component target, string name, JsonElement value, string where)
     {
         var member = FindMember(target.GetType(), name) ?? throw new SceneDataException($"{where}: field \"{name}\" does not exist");
+        if (_rules.RefusalFor(member) is { } refusal) throw new SceneDataException($"{where}: field \"{name}\" {refusal}");
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         object? converted;
         try
         {
-            converted = Convert(value, type, $"{where}: field \"{name}\"");
+            converted = _rules.IsPack && member.IsDefined(typeof(ContentFileAttribute), true)
+                ? PackFile(value, $"{where}: field \"{name}\"")
+                : Convert(value, type, $"{where}: field \"{name}\"");
         }
         catch (SceneDataException)
         {
@@ -57,6 +62,58 @@ internal sealed class FieldWriter
         else ((PropertyInfo)member).SetValue(target, converted);
     }
 
+    /// <summary>A pack's file field: the key of one of its assets, as the asset's verified file in the cache.</summary>
+    private string PackFile(JsonElement v, string where)
+    {
+        var key = v.ValueKind switch
+        {
+            JsonValueKind.String => v.GetString()!,
+            JsonValueKind.Object when v.TryGetProperty("asset", out var k) && k.ValueKind == JsonValueKind.String => k.GetString()!,
+            _ => throw Wrong(where, "the key of an asset of the pack"),
+        };
+        if (key.Length == 0) return "";
+        CheckPackText(key, where);
+        if (_assets is not IPackAssetResolver pack) throw new SceneDataException($"{where}: asset \"{key}\" cannot be resolved here");
+        try
+        {
+            return pack.FileOf(key);
+        }
+        catch (Exception e) when (e is not SceneDataException)
+        {
+            throw new SceneDataException($"{where}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Texts of a pack are words or keys: never paths or addresses, and bounded in length.</summary>
+    private void CheckPackText(string text, string where)
+    {
+        if (!_rules.IsPack) return;
+        if (text.Length > SceneDataRules.MaxTextLength)
+            throw new SceneDataException($"{where}: the text is longer than {SceneDataRules.MaxTextLength} characters");
+        if (SceneDataRules.IsPathOrAddress(text))
+            throw new SceneDataException($"{where}: \"{Shorten(text)}\" is a path or an address, which pack data may not give");
+    }
+
+    /// <summary>Every text inside a value a subsystem's type reads itself (an asset reference, a colour) follows the pack rule too.</summary>
+    private void CheckPackTexts(JsonElement v, string where)
+    {
+        if (!_rules.IsPack) return;
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.String:
+                CheckPackText(v.GetString()!, where);
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in v.EnumerateArray()) CheckPackTexts(item, where);
+                break;
+            case JsonValueKind.Object:
+                foreach (var property in v.EnumerateObject()) CheckPackTexts(property.Value, where);
+                break;
+        }
+    }
+
+    private static string Shorten(string text) => text.Length > 120 ? text[..120] + "…" : text;
+
     private object? Convert(JsonElement v, Type type, string where)
     {
         var nullable = Nullable.GetUnderlyingType(type);
@@ -69,7 +126,11 @@ internal sealed class FieldWriter
             if (_assets is null) throw new SceneDataException($"{where}: asset \"{assetKey}\" cannot be resolved here");
             try
             {
-                return _assets.Resolve(assetKey.GetString() ?? "", type);
+                var asset = _assets.Resolve(assetKey.GetString() ?? "", type);
+                // A text asset set into a text field is pack data like any other text: no paths or addresses.
+                if (_rules.IsPack && asset is string text && SceneDataRules.IsPathOrAddress(text))
+                    throw new SceneDataException($"{where}: asset \"{assetKey.GetString()}\" holds \"{Shorten(text)}\", a path or an address, which pack data may not give");
+                return asset;
             }
             catch (Exception e) when (e is not SceneDataException)
             {
@@ -77,7 +138,13 @@ internal sealed class FieldWriter
             }
         }
 
-        if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(where, "a text");
+        if (type == typeof(string))
+        {
+            if (v.ValueKind != JsonValueKind.String) throw Wrong(where, "a text");
+            var text = v.GetString()!;
+            CheckPackText(text, where);
+            return text;
+        }
         if (type == typeof(bool)) return v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Wrong(where, "true or false") };
         if (type == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Wrong(where, "a whole number");
         if (type == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : throw Wrong(where, "a whole number");
@@ -93,7 +160,11 @@ internal sealed class FieldWriter
         if (type == typeof(Vector3)) { var n = Numbers(v, 3, where); return new Vector3(n[0], n[1], n[2]); }
         if (type == typeof(Vector4)) { var n = Numbers(v, 4, where); return new Vector4(n[0], n[1], n[2], n[3]); }
         if (type == typeof(Quaternion)) { var n = Numbers(v, 3, where); return Rotations.FromEuler(n[0], n[1], n[2]); }
-        if (SelfReadingValue(type) is { } read) return read(v, where);
+        if (SelfReadingValue(type) is { } read)
+        {
+            CheckPackTexts(v, where);
+            return read(v, where);
+        }
         if (type == typeof(SceneObject)) return Object(v, where);
         if (typeof(Component).IsAssignableFrom(type)) return ComponentRef(v, type, where);
         if (type == typeof(UiEvent)) return Event(v, where);
@@ -137,6 +208,8 @@ internal sealed class FieldWriter
     private List<object?> List(JsonElement v, Type element, string where)
     {
         if (v.ValueKind != JsonValueKind.Array) throw Wrong(where, "a list");
+        if (_rules.IsPack && v.GetArrayLength() > SceneDataRules.MaxListLength)
+            throw new SceneDataException($"{where}: more than {SceneDataRules.MaxListLength} entries");
         var result = new List<object?>();
         var index = 0;
         foreach (var item in v.EnumerateArray()) result.Add(Convert(item, element, $"{where}[{index++}]"));
@@ -162,6 +235,8 @@ internal sealed class FieldWriter
     private UiEvent Event(JsonElement v, string where)
     {
         if (v.ValueKind != JsonValueKind.Array) throw Wrong(where, "a list of bindings");
+        if (_rules.IsPack && v.GetArrayLength() > SceneDataRules.MaxListLength)
+            throw new SceneDataException($"{where}: more than {SceneDataRules.MaxListLength} bindings");
         var result = new UiEvent();
         foreach (var b in v.EnumerateArray())
         {
@@ -188,7 +263,7 @@ internal sealed class FieldWriter
             {
                 argument = arg.ValueKind switch
                 {
-                    JsonValueKind.String => arg.GetString(),
+                    JsonValueKind.String => PackArgument(arg.GetString()!, where),
                     JsonValueKind.Number => arg.TryGetInt32(out var n) ? n : arg.GetDouble(),
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
@@ -200,6 +275,12 @@ internal sealed class FieldWriter
             result.Bindings.Add(new UiBinding(targetValue, operation, argument));
         }
         return result;
+    }
+
+    private string PackArgument(string text, string where)
+    {
+        CheckPackText(text, where);
+        return text;
     }
 
     private static float[] Numbers(JsonElement v, int count, string where)

@@ -3,7 +3,8 @@ namespace Quillora.Platform.Engine.SceneData;
 /// <summary>
 /// Creates objects from checked scene data in three passes: objects and components, then fields (so references
 /// can point anywhere in the data), then attaching, which runs the created/activated calls. Any error before the
-/// last pass throws a <see cref="SceneDataException"/> and nothing enters the scene.
+/// last pass throws a <see cref="SceneDataException"/> and nothing enters the scene. Data built with a pack's assets
+/// follows the pack rules (<see cref="SceneDataRules"/>), however it was read.
 /// </summary>
 public static class SceneBuilder
 {
@@ -18,13 +19,15 @@ public static class SceneBuilder
         var made = new List<(ObjectNode Node, List<Component> Components)>();
         var roots = nodes.Select(n => Create(engine, n, null, byPath, made)).ToList();
 
-        var writer = new FieldWriter(path => byPath.GetValueOrDefault(path.Trim('/')), assets);
+        var rules = assets is IPackAssetResolver pack ? SceneDataRules.ForPack(pack.PackLabel) : SceneDataRules.AppScene;
+        var writer = new FieldWriter(path => byPath.GetValueOrDefault(path.Trim('/')), assets, rules);
         foreach (var (node, components) in made)
         {
             for (var i = 0; i < node.Components.Count; i++)
             {
                 var data = node.Components[i];
                 var where = $"{source}: object \"{node.Path}\": component {data.Type.Name}";
+                if (rules.RefusalFor(data.Type) is { } refusal) throw new SceneDataException($"{where} {refusal}");
                 foreach (var (name, value) in data.Fields) writer.Set(components[i], name, value, where);
             }
         }

@@ -17,28 +17,34 @@ namespace Quillora.Platform.Engine.SceneData;
 public static class SceneDataReader
 {
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions PackOptions = Options with { MaxDepth = SceneDataRules.MaxJsonDepth };
 
-    /// <summary>Reads a file; <paramref name="source"/> names it in errors.</summary>
-    public static List<ObjectNode> ReadFile(string path, ComponentRegistry registry)
+    /// <summary>Reads a file; the path names it in errors unless <paramref name="source"/> is given.</summary>
+    public static List<ObjectNode> ReadFile(string path, ComponentRegistry registry, SceneDataRules? rules = null, string? source = null)
     {
+        rules ??= SceneDataRules.AppScene;
+        source ??= path;
         string text;
         try
         {
+            if (rules.IsPack && new FileInfo(path).Length > SceneDataRules.MaxFileBytes)
+                throw new SceneDataException($"{source}: larger than {SceneDataRules.MaxFileBytes} bytes");
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SceneDataException($"{path}: cannot be read: {e.Message}", e);
+            throw new SceneDataException($"{source}: cannot be read: {e.Message}", e);
         }
-        return Read(text, path, registry);
+        return Read(text, source, registry, rules);
     }
 
-    public static List<ObjectNode> Read(string json, string source, ComponentRegistry registry)
+    public static List<ObjectNode> Read(string json, string source, ComponentRegistry registry, SceneDataRules? rules = null)
     {
+        rules ??= SceneDataRules.AppScene;
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, Options);
+            doc = JsonDocument.Parse(json, rules.IsPack ? PackOptions : Options);
         }
         catch (JsonException e)
         {
@@ -49,65 +55,98 @@ public static class SceneDataReader
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new SceneDataException($"{source}: scene data must be an object with an \"objects\" list");
-            return objects.EnumerateArray().Select(o => ReadObject(o, "", source, registry)).ToList();
+            var reading = new Reading(source, registry, rules);
+            return objects.EnumerateArray().Select(o => reading.Object(o, "", 1)).ToList();
         }
     }
 
-    private static ObjectNode ReadObject(JsonElement e, string parentPath, string source, ComponentRegistry registry)
+    /// <summary>One read: the rules, and the counts that the pack limits are checked against.</summary>
+    private sealed class Reading(string source, ComponentRegistry registry, SceneDataRules rules)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new SceneDataException($"{source}: an object under \"{parentPath}\" is not a JSON object");
-        if (!e.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameElement.GetString()))
-            throw new SceneDataException($"{source}: an object under \"{parentPath}\" has no name");
-        var name = nameElement.GetString()!;
-        var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        string Where(string what) => $"{source}: object \"{path}\": {what}";
+        private readonly Dictionary<Type, int> _perType = new();
+        private int _objects;
 
-        var node = new ObjectNode
+        public ObjectNode Object(JsonElement e, string parentPath, int depth)
         {
-            Name = name,
-            Path = path,
-            Tag = e.TryGetProperty("tag", out var tag) ? Text(tag, Where("tag")) : SceneObject.Untagged,
-            Layer = e.TryGetProperty("layer", out var layer) ? Layer(layer, Where("layer")) : 0,
-            Active = !e.TryGetProperty("active", out var active) || Flag(active, Where("active")),
-            Position = e.TryGetProperty("position", out var pos) ? Vector(pos, Where("position")) : Vector3.Zero,
-            Rotation = e.TryGetProperty("rotation", out var rot) ? Rotations.FromEuler(Vector(rot, Where("rotation"))) : Quaternion.Identity,
-            Scale = e.TryGetProperty("scale", out var scale) ? Vector(scale, Where("scale")) : Vector3.One,
-        };
-
-        if (e.TryGetProperty("components", out var components))
-        {
-            if (components.ValueKind != JsonValueKind.Array) throw new SceneDataException(Where("\"components\" must be a list"));
-            foreach (var c in components.EnumerateArray())
-                node.Components.Add(ReadComponent(c, Where, registry));
-        }
-        if (e.TryGetProperty("children", out var children))
-        {
-            if (children.ValueKind != JsonValueKind.Array) throw new SceneDataException(Where("\"children\" must be a list"));
-            foreach (var child in children.EnumerateArray())
-                node.Children.Add(ReadObject(child, path, source, registry));
-        }
-        return node;
-    }
-
-    private static ComponentNode ReadComponent(JsonElement c, Func<string, string> where, ComponentRegistry registry)
-    {
-        if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
-            throw new SceneDataException(where("a component has no \"type\""));
-        var typeName = typeElement.GetString()!;
-        if (!registry.TryGet(typeName, out var type))
-            throw new SceneDataException(where($"component type \"{typeName}\" is not registered"));
-        var node = new ComponentNode { Type = type };
-        if (c.TryGetProperty("fields", out var fields))
-        {
-            if (fields.ValueKind != JsonValueKind.Object) throw new SceneDataException(where($"component {typeName}: \"fields\" must be an object"));
-            foreach (var f in fields.EnumerateObject())
+            if (e.ValueKind != JsonValueKind.Object) throw new SceneDataException($"{source}: an object under \"{parentPath}\" is not a JSON object");
+            if (!e.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameElement.GetString()))
+                throw new SceneDataException($"{source}: an object under \"{parentPath}\" has no name");
+            var name = nameElement.GetString()!;
+            if (rules.IsPack)
             {
-                if (FieldWriter.FindMember(type, f.Name) is null)
-                    throw new SceneDataException(where($"component {typeName}: field \"{f.Name}\" does not exist"));
-                node.Fields[f.Name] = f.Value.Clone();
+                if (name.Length > SceneDataRules.MaxTextLength)
+                    throw new SceneDataException($"{source}: an object under \"{parentPath}\" has a name longer than {SceneDataRules.MaxTextLength} characters");
+                if (++_objects > SceneDataRules.MaxObjects)
+                    throw new SceneDataException($"{source}: more than {SceneDataRules.MaxObjects} objects");
+                if (depth > SceneDataRules.MaxObjectDepth)
+                    throw new SceneDataException($"{source}: object \"{parentPath}/{name}\" is nested deeper than {SceneDataRules.MaxObjectDepth} levels");
             }
+            var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+            string Where(string what) => $"{source}: object \"{path}\": {what}";
+
+            var node = new ObjectNode
+            {
+                Name = name,
+                Path = path,
+                Tag = e.TryGetProperty("tag", out var tag) ? Text(tag, Where("tag")) : SceneObject.Untagged,
+                Layer = e.TryGetProperty("layer", out var layer) ? Layer(layer, Where("layer")) : 0,
+                Active = !e.TryGetProperty("active", out var active) || Flag(active, Where("active")),
+                Position = e.TryGetProperty("position", out var pos) ? Vector(pos, Where("position")) : Vector3.Zero,
+                Rotation = e.TryGetProperty("rotation", out var rot) ? Rotations.FromEuler(Vector(rot, Where("rotation"))) : Quaternion.Identity,
+                Scale = e.TryGetProperty("scale", out var scale) ? Vector(scale, Where("scale")) : Vector3.One,
+            };
+            if (rules.IsPack && node.Tag.Length > SceneDataRules.MaxTextLength)
+                throw new SceneDataException(Where($"tag is longer than {SceneDataRules.MaxTextLength} characters"));
+
+            if (e.TryGetProperty("components", out var components))
+            {
+                if (components.ValueKind != JsonValueKind.Array) throw new SceneDataException(Where("\"components\" must be a list"));
+                if (rules.IsPack && components.GetArrayLength() > SceneDataRules.MaxComponentsPerObject)
+                    throw new SceneDataException(Where($"more than {SceneDataRules.MaxComponentsPerObject} components"));
+                foreach (var c in components.EnumerateArray())
+                    node.Components.Add(Component(c, Where));
+            }
+            if (e.TryGetProperty("children", out var children))
+            {
+                if (children.ValueKind != JsonValueKind.Array) throw new SceneDataException(Where("\"children\" must be a list"));
+                foreach (var child in children.EnumerateArray())
+                    node.Children.Add(Object(child, path, depth + 1));
+            }
+            return node;
         }
-        return node;
+
+        private ComponentNode Component(JsonElement c, Func<string, string> where)
+        {
+            if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
+                throw new SceneDataException(where("a component has no \"type\""));
+            var typeName = typeElement.GetString()!;
+            if (!registry.TryGet(typeName, out var type))
+                throw new SceneDataException(where($"component type \"{(typeName.Length > 200 ? typeName[..200] + "…" : typeName)}\" is not registered"));
+            if (rules.RefusalFor(type) is { } typeRefusal)
+                throw new SceneDataException(where($"component {typeName} {typeRefusal}"));
+            if (rules.IsPack && type.GetCustomAttributes(typeof(MaxPerPackAttribute), true) is [MaxPerPackAttribute cap, ..])
+            {
+                var count = _perType[type] = _perType.GetValueOrDefault(type) + 1;
+                if (count > cap.Count)
+                    throw new SceneDataException(where($"component {typeName}: more than {cap.Count} in one pack"));
+            }
+            var node = new ComponentNode { Type = type };
+            if (c.TryGetProperty("fields", out var fields))
+            {
+                if (fields.ValueKind != JsonValueKind.Object) throw new SceneDataException(where($"component {typeName}: \"fields\" must be an object"));
+                foreach (var f in fields.EnumerateObject())
+                {
+                    if (rules.IsPack && node.Fields.Count >= SceneDataRules.MaxFieldsPerComponent)
+                        throw new SceneDataException(where($"component {typeName}: more than {SceneDataRules.MaxFieldsPerComponent} fields"));
+                    var member = FieldWriter.FindMember(type, f.Name)
+                        ?? throw new SceneDataException(where($"component {typeName}: field \"{(f.Name.Length > 200 ? f.Name[..200] + "…" : f.Name)}\" does not exist"));
+                    if (rules.RefusalFor(member) is { } refusal)
+                        throw new SceneDataException(where($"component {typeName}: field \"{f.Name}\" {refusal}"));
+                    node.Fields[f.Name] = f.Value.Clone();
+                }
+            }
+            return node;
+        }
     }
 
     private static string Text(JsonElement e, string where) =>

@@ -17,6 +17,7 @@ namespace Veltro.Cardboard;
 /// <para>Threads: the decoding thread shares only the latest pixel square (with its size) and the decoded text with
 /// the main thread, both under one lock; it never touches engine objects. Deactivation stops it.</para>
 /// </summary>
+[Quillora.Platform.Engine.SceneData.AppScenesOnly]
 public sealed partial class QRCodeScanner : Component
 {
     /// <summary>The Android camera permission the scanner needs.</summary>
