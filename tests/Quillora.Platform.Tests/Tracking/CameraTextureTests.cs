@@ -30,11 +30,13 @@ public sealed class CameraTextureTests
         var read = texture.GetPixels(10, 0, 3, 2);
         // Row 0 of the read is the picture's bottom row (the last row of the image, which stores its top row first).
         for (var row = 0; row < 2; row++)
-        for (var col = 0; col < 3; col++)
         {
-            var p = ((image.Height - 1 - row) * image.Width + 10 + col) * 4;
-            Assert.Equal(image.Rgba[p] / 255f, read[row * 3 + col].R, 5);
-            Assert.Equal(image.Rgba[p + 2] / 255f, read[row * 3 + col].B, 5);
+            for (var col = 0; col < 3; col++)
+            {
+                var p = ((image.Height - 1 - row) * image.Width + 10 + col) * 4;
+                Assert.Equal(image.Rgba[p] / 255f, read[row * 3 + col].R, 5);
+                Assert.Equal(image.Rgba[p + 2] / 255f, read[row * 3 + col].B, 5);
+            }
         }
         // Only the top-right pixel of this 2×2 lies inside the picture.
         Assert.Equal(3, texture.GetPixels(639, 479, 2, 2).Count(c => c.A == 0));

@@ -10,7 +10,6 @@ namespace Quillora.ContentBuilder.Models;
 /// </summary>
 public static class FigureModelBuilder
 {
-    
     /// <summary>Builds a figure under a parent at a position and returns the nodes its clips animate.</summary>
     public static FigureRig Build(ModelScene scene, ModelNode parent, FigureLook look, Vector3 position)
     {
