@@ -57,7 +57,8 @@ public sealed class AppWindowBench : IBenchmark
         {
             while (wrapper.StandardOutput.ReadLine() is { } line)
                 if (line.Contains(readyLine ?? active, StringComparison.Ordinal)) ready.Set();
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
         if (!ready.Wait(TimeSpan.FromSeconds(Timeout))) throw new InvalidOperationException($"{scene}: the window app never logged \"{readyLine ?? active}\"");
         // The JIT's second tier is busy for the first seconds, as in the headless bench.

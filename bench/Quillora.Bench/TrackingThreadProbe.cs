@@ -65,7 +65,8 @@ internal static class TrackingThreadProbe
                     recognizer.Process(frame);
                     lock (gate) seenNumber = number;
                 }
-            }) { IsBackground = true, Name = "tracking" };
+            })
+            { IsBackground = true, Name = "tracking" };
             thread.Start();
         }
 
