@@ -1,6 +1,8 @@
 using System.Reflection;
 using Quillora.Bench;
 
+if (args.Length > 0 && args[0] == AppRun.Command) return AppRun.Run(args[1..]);
+if (args.Length > 0 && args[0] == TrackingThreadProbe.Command) return TrackingThreadProbe.Run(args[1..]);
 if (args.Length > 0 && args[0] == FuzzPacksBench.WorkerCommand)
     return FuzzPacksBench.Worker(args);
 

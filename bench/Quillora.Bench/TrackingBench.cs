@@ -41,13 +41,14 @@ public sealed class TrackingBench : IBenchmark
 
     public string Name => "tracking";
 
-    /// <summary>Runs one part only when set to "desk" (the virtual-desk frames) or "photo" (the photographed-style set).</summary>
+    /// <summary>Runs one part only when set to "desk" (the virtual-desk frames), "photo" (the photographed-style set) or "book" (16 and 30 pages, and FLANN LSH).</summary>
     public const string PartVariable = "QUILLORA_TRACKING_BENCH";
 
     public void Run(BenchReport report)
     {
         Cv2.SetNumThreads(1);
         var part = Environment.GetEnvironmentVariable(PartVariable);
+        if (part == "book") { TrackingBookScale.Run(report); return; }
         if (part != "photo") RunDesk(report);
         if (part != "desk") TrackingPhotoBench.Run(report);
     }
@@ -63,6 +64,7 @@ public sealed class TrackingBench : IBenchmark
         Recognition(report, desk, recognizer, frame);
         Tracking(report, desk, recognizer, frame);
         FalseDetections(report, recognizer, pages, frame);
+        TrackingBookScale.Run(report);
     }
 
     private static void Recognition(BenchReport report, VirtualDesk desk, PageRecognizer recognizer, ImageData frame)

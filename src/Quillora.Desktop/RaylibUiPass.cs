@@ -148,6 +148,7 @@ internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
         }
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
         _textures[texture] = (uploaded, texture.Revision);
+        image.PixelsUploaded();
         return uploaded;
     }
 

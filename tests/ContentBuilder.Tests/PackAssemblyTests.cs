@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Quillora.ContentBuilder.Library;
 using Quillora.ContentBuilder.Scenes;
 using Quillora.Platform.Delivery;
+using Quillora.Platform.Media;
+using Quillora.Platform.Tracking;
 
 namespace ContentBuilder.Tests;
 
@@ -68,6 +70,37 @@ public sealed class PackAssemblyTests(LandLibraryFixture library)
         {
             Directory.Delete(first, true);
             Directory.Delete(second, true);
+        }
+    }
+
+    [Fact]
+    public void Every_page_target_ships_reference_features_made_for_its_own_picture()
+    {
+        var root = CopyOf(library.First.Root);
+        try
+        {
+            PackAssembler.AssembleAll(root);
+            var folder = Path.Combine(root, "packs/Land");
+            var manifest = PackManifest.Parse(File.ReadAllText(Path.Combine(folder, "pack.json")), "pack.json");
+            var files = manifest.Assets.ToDictionary(a => a.Key, a => (a.Type, a.File));
+            var pages = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "objects.json")))!["objects"]![0]!["children"]![0]!["children"]!.AsArray();
+            using var setup = FeatureSetup.CreateOrb();
+            Assert.NotEmpty(pages);
+            foreach (var page in pages)
+            {
+                var fields = page!["components"]!.AsArray().Single(c => c!["type"]!.GetValue<string>() == "ImageTarget")!["fields"]!;
+                var picture = files[fields["ReferenceImage"]!["asset"]!.GetValue<string>()];
+                var features = files[fields["Features"]!["asset"]!.GetValue<string>()];
+                Assert.Equal("features", features.Type);
+                var image = ImageDecoder.Load(Path.Combine(folder, picture.File));
+                var stored = ReferenceFeatureFile.TryRead(File.ReadAllBytes(Path.Combine(folder, features.File)), image, setup, out var problem);
+                Assert.True(stored is not null, $"{page["name"]}: {problem}");
+                Assert.True(stored!.DistinctFeatureCount >= PageRecognizer.MinReferenceFeatures, $"{page["name"]}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, true);
         }
     }
 

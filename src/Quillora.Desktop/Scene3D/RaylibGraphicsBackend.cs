@@ -157,7 +157,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     public void WritePixels(RenderTarget target, ImageData pixels)
     {
         if (pixels.Width != target.Width || pixels.Height != target.Height) return;
-        Raylib.UpdateTexture(TargetOf(target).Texture, FlipRows(pixels));
+        Raylib.UpdateTexture(TargetOf(target).Texture, FlippedForUpload(pixels));
     }
 
     public ImageData ReadPixels(RenderTarget target)
@@ -275,18 +275,20 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
             if (known.Revision == texture.Revision) return known.Texture;
             if (known.Texture.Width == image.Width && known.Texture.Height == image.Height)
             {
-                Raylib.UpdateTexture(known.Texture, FlipRows(image.Pixels));
+                Raylib.UpdateTexture(known.Texture, FlippedForUpload(image.Pixels));
                 _textures[texture] = (known.Texture, texture.Revision);
+                image.PixelsUploaded();
                 return known.Texture;
             }
             Raylib.UnloadTexture(known.Texture);
         }
         var rlImage = Raylib.GenImageColor(image.Width, image.Height, Color.Blank);
-        FlipRows(image.Pixels).AsSpan().CopyTo(new Span<byte>(rlImage.Data, image.Width * image.Height * 4));
+        FlipInto(image.Pixels, new Span<byte>(rlImage.Data, image.Width * image.Height * 4));
         var uploaded = Raylib.LoadTextureFromImage(rlImage);
         Raylib.UnloadImage(rlImage);
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
         _textures[texture] = (uploaded, texture.Revision);
+        image.PixelsUploaded();
         return uploaded;
     }
 
@@ -375,8 +377,26 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     private static byte[] FlipRows(ImageData pixels)
     {
         var result = new byte[pixels.Rgba.Length];
-        for (var y = 0; y < pixels.Height; y++)
-            Array.Copy(pixels.Rgba, y * pixels.Stride, result, (pixels.Height - 1 - y) * pixels.Stride, pixels.Stride);
+        FlipInto(pixels, result);
         return result;
+    }
+
+    private byte[] _flipped = [];
+
+    /// <summary>
+    /// The pixels bottom row first, in one buffer reused from upload to upload (GL copies it at once): the camera
+    /// picture changes 30 times a second, and a new array each time was 36 MB a second of large-object garbage.
+    /// </summary>
+    private byte[] FlippedForUpload(ImageData pixels)
+    {
+        if (_flipped.Length != pixels.Rgba.Length) _flipped = new byte[pixels.Rgba.Length];
+        FlipInto(pixels, _flipped);
+        return _flipped;
+    }
+
+    private static void FlipInto(ImageData pixels, Span<byte> target)
+    {
+        for (var y = 0; y < pixels.Height; y++)
+            pixels.Rgba.AsSpan(y * pixels.Stride, pixels.Stride).CopyTo(target.Slice((pixels.Height - 1 - y) * pixels.Stride, pixels.Stride));
     }
 }

@@ -8,7 +8,8 @@ using Quillora.Platform.Video;
 namespace Quillora.Platform.Delivery;
 
 /// <summary>
-/// The asset types every pack may use: "texture" (PNG/JPEG), "audio" (WAV/OGG/MP3), "model" (glTF), "text", "animation" (our *.anim.json clips), "video" (an MP4 file played from the cache), and
+/// The asset types every pack may use: "texture" (PNG/JPEG), "audio" (WAV/OGG/MP3), "model" (glTF), "text", "animation" (our *.anim.json clips), "video" (an MP4 file played from the cache), "features" (a page's stored
+/// reference features, <see cref="Tracking.ReferenceFeatureFile"/>), and
 /// "material" — a small JSON file: { "shader": "Quillora/Unlit Texture", "texture": "key", "color": "#RRGGBBAA",
 /// "floats": { "_Alpha": 1 } }, whose texture is another asset of the same pack.
 /// Textures and Ogg clips are checked whole at load (headers, sizes, PNG and Ogg checksums, JPEG segments), so a
@@ -27,6 +28,8 @@ public static class StandardAssetLoaders
         loaders.Register("animation", c => AnimationFile.Parse(File.ReadAllText(c.Path), c.Key));
         // A video is decoded while it plays, not at load: the asset is its verified file, which the player opens.
         loaders.Register("video", c => new VideoClipAsset(c.Key, c.Path));
+        // A page's reference features, computed when the library was built; checked against the page when used.
+        loaders.Register("features", c => Tracking.StoredReferenceFeatures.Load(c.Path, c.Key));
         return loaders;
     }
 

@@ -27,13 +27,13 @@ internal sealed class DeferredImage
         return new DeferredImage(bytes, name, width, height);
     }
 
-    /// <summary>Lets go of the file once its pixels are decoded or replaced.</summary>
+    /// <summary>Lets go of the file once its pixels are replaced (decoded pixels may be let go and decoded again, so the file stays then).</summary>
     public void Forget() => _bytes = null;
 
     /// <summary>The pixels; throws <see cref="MediaLoadException"/> naming the file when they do not decode to the size the header gave.</summary>
     public ImageData Decode()
     {
-        var bytes = _bytes ?? throw new InvalidOperationException($"\"{Name}\" was decoded already and its file let go");
+        var bytes = _bytes ?? throw new InvalidOperationException($"\"{Name}\" was replaced and its file let go");
         var pixels = ImageDecoder.Load(bytes, Name);
         return pixels.Width == Width && pixels.Height == Height
             ? pixels

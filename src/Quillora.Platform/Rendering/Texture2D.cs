@@ -6,7 +6,8 @@ namespace Quillora.Platform.Rendering;
 /// <summary>
 /// An image texture: <see cref="ImageData"/> pixels (row 0 at the top) kept on the CPU, uploaded by the backend.
 /// A texture from a pack may hold its checked file and decode it on first read of <see cref="Pixels"/> (or ahead,
-/// on a worker thread); its size is known from the file's header all along.
+/// on a worker thread); its size is known from the file's header all along, and its decoded pixels are let go once
+/// uploaded (<see cref="PixelsUploaded"/>).
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -46,6 +47,29 @@ public sealed class Texture2D : Texture
     /// <summary>True when the pixels are in memory (always for a texture made from pixels).</summary>
     internal bool IsDecoded => _pixels is not null;
 
+    /// <summary>
+    /// Keeps the decoded pixels in memory after upload: for a texture whose pixels are read again and again (a page's
+    /// tracking reference), where decoding again would cost more than the memory.
+    /// </summary>
+    public bool KeepPixels { get; set; }
+
+    /// <summary>
+    /// A backend calls this once the pixels are on the graphics card. A texture decoded from a pack file then lets go
+    /// of its decoded pixels, ten to forty times the file's size; the checked file stays, so a later read of
+    /// <see cref="Pixels"/> decodes it again. Textures made or changed from code, and those told to
+    /// <see cref="KeepPixels"/>, keep theirs.
+    /// </summary>
+    public void PixelsUploaded()
+    {
+        if (KeepPixels || _deferred is null) return;
+        lock (_decodeGate)
+        {
+            if (!_replaced && !KeepPixels) _pixels = null;
+        }
+    }
+
+    private bool _replaced;
+
     /// <summary>Replaces the pixels (the size may change); the backend uploads them before the next draw.</summary>
     public void SetPixels(ImageData pixels)
     {
@@ -53,6 +77,7 @@ public sealed class Texture2D : Texture
         lock (_decodeGate)
         {
             _pixels = pixels;
+            _replaced = true;
             _deferred?.Forget();
         }
         Revision++;
@@ -76,15 +101,22 @@ public sealed class Texture2D : Texture
                 if (!reportFailure) return null;
                 Log.Error($"texture \"{Name}\" not decoded: {e.Message}");
                 _pixels = new ImageData(source.Width, source.Height);
+                // Reported once: the stand-in pixels stay rather than failing again after an upload.
+                _replaced = true;
             }
-            // The source stays (its size answers Width and Height on threads that have not seen the pixels yet), its file goes.
-            source.Forget();
+            // The source stays with its file: its size answers Width and Height on threads that have not seen the
+            // pixels yet, and the file decodes again when the pixels were let go after an upload.
             return _pixels;
         }
     }
 
     /// <summary>Tells the backend that <see cref="Pixels"/> were changed in place.</summary>
-    public void MarkChanged() => Revision++;
+    public void MarkChanged()
+    {
+        // Pixels changed in place exist nowhere else: they are never let go after an upload.
+        _replaced = true;
+        Revision++;
+    }
 
     /// <summary>
     /// Loads a PNG or JPEG file; a missing or damaged file is logged with its name and gives null, so the caller

@@ -16,11 +16,14 @@ public sealed class CameraFeed : IDisposable
     private long _frameOfCapture = -1;
     private ImageData? _frame;
     private bool _sizeWarned;
+    /// <summary>Camera frame images in turn: the current frame and the two before it stay untouched.</summary>
+    private readonly ImageData?[] _images = new ImageData?[3];
     private long _frameNumber;
 
     private CameraFeed(GameEngine engine)
     {
         _engine = engine;
+        OpenCvThreads.Configure();
         // The virtual camera's script commands come with the camera, whichever part of the app starts it first.
         var commands = Device.ScriptCommands.Of(engine);
         if (!commands.Knows("page")) DeskScriptCommands.Register(engine);
@@ -103,14 +106,19 @@ public sealed class CameraFeed : IDisposable
         }
         _source = source;
         _openedSize = (source.Width, source.Height);
-        if (source is VirtualDeskCamera desk) desk.Announce = text => _engine.Log.Info(text);
+        if (source is VirtualDeskCamera desk)
+        {
+            desk.Clock ??= () => _engine.Clock.RealTimeSinceStart;
+            desk.Announce = text => _engine.Log.Info(text);
+        }
         _engine.Log.Info($"camera \"{source.Description}\" started ({source.Width}x{source.Height})");
         return true;
     }
 
     /// <summary>
     /// The camera frame of this engine frame (the same object for every reader in the frame), or null when the camera
-    /// is not started or gave nothing new. The virtual desk takes the user's mouse and keys first.
+    /// is not started or gave nothing new. The image is reused for the third frame after it: a reader that keeps
+    /// pixels longer copies them. The virtual desk takes the user's mouse and keys first.
     /// </summary>
     public ImageData? CurrentFrame()
     {
@@ -126,8 +134,11 @@ public sealed class CameraFeed : IDisposable
             SkipWrongSize($"a frame of {w}x{h} instead of {_openedSize.Width}x{_openedSize.Height}");
             return null;
         }
-        // A fresh image each frame: last frame's stays valid for whoever still shows it.
-        var frame = new ImageData(w, h);
+        // Frames take turns in a few images: a frame stays valid while the next ones arrive, for whoever still shows
+        // it (the camera image shows the last one until the next), and a new image per frame would pile up 36 MB a
+        // second of large-object garbage that only full collections free.
+        var slot = (int)(_frameNumber % _images.Length);
+        if (_images[slot] is not { } frame || frame.Width != w || frame.Height != h) _images[slot] = frame = new ImageData(w, h);
         try
         {
             if (!_source.TryReadFrame(frame)) return null;

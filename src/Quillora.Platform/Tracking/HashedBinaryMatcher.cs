@@ -72,13 +72,14 @@ internal sealed class HashedBinaryMatcher
         }
 
         var random = new Random(BitChoiceSeed);
+        var pool = BalancedBits(all);
         _bits = new int[_tables][];
         _bucketStart = new int[_tables][];
         _entries = new int[_tables][];
         _entryDescriptors = new Bits256[_tables][];
         for (var table = 0; table < _tables; table++)
         {
-            _bits[table] = Enumerable.Range(0, 256).OrderBy(_ => random.Next()).Take(_keyBits).ToArray();
+            _bits[table] = pool.OrderBy(_ => random.Next()).Take(_keyBits).ToArray();
             var keys = new int[total];
             var counts = new int[(1 << _keyBits) + 1];
             for (var i = 0; i < total; i++)
@@ -99,6 +100,35 @@ internal sealed class HashedBinaryMatcher
         }
     }
 
+    /// <summary>
+    /// The bits keys are drawn from: the half of the 256 that are set closest to half the time over the reference
+    /// descriptors. Many ORB bits are set far more or less often than that; keyed on them, most descriptors pile into
+    /// a few buckets and every query is compared with those crowds, which made matching the slowest step of a
+    /// detection as a book grew (5 ms of 11 with 30 pages).
+    /// </summary>
+    private static int[] BalancedBits(Bits256[] all)
+    {
+        if (all.Length == 0) return Enumerable.Range(0, 256).ToArray();
+        // Every few descriptors tell the balance as well as all of them, at a fraction of a whole book's cost.
+        var step = Math.Max(1, all.Length / BalanceSample);
+        var counted = 0;
+        var ones = new int[256];
+        for (var i = 0; i < all.Length; i += step, counted++)
+            for (var bit = 0; bit < 256; bit++)
+            {
+                var d = all[i];
+                var word = (bit >> 6) switch { 0 => d.A, 1 => d.B, 2 => d.C, _ => d.D };
+                ones[bit] += (int)((word >> (bit & 63)) & 1);
+            }
+        return Enumerable.Range(0, 256).OrderBy(b => Math.Abs(2L * ones[b] - counted)).ThenBy(b => b).Take(BitPool).Order().ToArray();
+    }
+
+    /// <summary>Descriptors sampled for the balance of the bits.</summary>
+    private const int BalanceSample = 4096;
+
+    /// <summary>Bits of the 256 that keys are drawn from.</summary>
+    public const int BitPool = 128;
+
     /// <summary>For each query row whose nearest candidate passes the ratio test: (target, reference row, query row).</summary>
     public List<(int Target, int Train, int Query)> Match(Mat queries, float ratio)
     {
@@ -107,39 +137,66 @@ internal sealed class HashedBinaryMatcher
         var queryRows = queries.Rows;
         var all = new Bits256[queryRows];
         CopyRows(queries, all);
-        for (var row = 0; row < queryRows; row++)
+        return MatchByTable(all, ratio, result);
+    }
+
+    /// <summary>
+    /// The search with the tables outermost and, in each table, the queries visited in the order of their keys:
+    /// the buckets are then read in ascending memory order, so the misses of neighbouring queries overlap instead of
+    /// each query waiting for eight scattered reads in turn (8 % less detection time with 30 pages, 10 % with 16).
+    /// Every query still meets the tables in the same order, so the matches are exactly those of a query-by-query search.
+    /// </summary>
+    private List<(int Target, int Train, int Query)> MatchByTable(Bits256[] all, float ratio, List<(int, int, int)> result)
+    {
+        var n = all.Length;
+        var best = new int[n];
+        var bestDistance = new int[n];
+        var secondDistance = new int[n];
+        Array.Fill(best, -1);
+        Array.Fill(bestDistance, int.MaxValue);
+        Array.Fill(secondDistance, int.MaxValue);
+        var order = new long[n];
+        for (var table = 0; table < _tables; table++)
         {
-            var q = all[row];
-            int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
-            for (var table = 0; table < _tables; table++)
+            var bits = _bits[table];
+            for (var row = 0; row < n; row++) order[row] = ((long)Key(all[row], bits) << 32) | (uint)row;
+            Array.Sort(order);
+            var starts = _bucketStart[table];
+            var entries = _entries[table];
+            var descriptors = _entryDescriptors[table];
+            foreach (var packed in order)
             {
-                var key = Key(q, _bits[table]);
-                var starts = _bucketStart[table];
+                var key = (int)(packed >> 32);
+                var row = (int)(packed & 0xFFFFFFFF);
+                var q = all[row];
+                int b = best[row], bd = bestDistance[row], sd = secondDistance[row];
                 var end = starts[key + 1];
-                var entries = _entries[table];
-                var descriptors = _entryDescriptors[table];
                 for (var e = starts[key]; e < end; e++)
                 {
                     var d = Distance(q, descriptors[e]);
-                    if (d >= secondDistance) continue;
+                    if (d >= sd) continue;
                     var i = entries[e];
                     // The same reference descriptor turns up in several tables; it must not become its own runner-up.
-                    if (i == best) continue;
-                    if (d < bestDistance)
+                    if (i == b) continue;
+                    if (d < bd)
                     {
-                        secondDistance = bestDistance;
-                        bestDistance = d;
-                        best = i;
+                        sd = bd;
+                        bd = d;
+                        b = i;
                     }
                     else
                     {
-                        secondDistance = d;
+                        sd = d;
                     }
                 }
+                (best[row], bestDistance[row], secondDistance[row]) = (b, bd, sd);
             }
-            if (best < 0 || bestDistance > MaxDistance) continue;
-            if (secondDistance != int.MaxValue && bestDistance >= ratio * secondDistance) continue;
-            result.Add((_owner[best], _ownerIndex[best], row));
+        }
+        for (var row = 0; row < n; row++)
+        {
+            if (best[row] < 0 || bestDistance[row] > MaxDistance) continue;
+            if (secondDistance[row] != int.MaxValue && bestDistance[row] >= ratio * secondDistance[row]) continue;
+            result.Add((_owner[best[row]], _ownerIndex[best[row]], row));
         }
         return result;
     }

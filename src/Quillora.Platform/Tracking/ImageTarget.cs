@@ -33,6 +33,12 @@ public sealed class ImageTarget : Component
     [ContentFile]
     public string ImagePath { get; set; } = "";
 
+    /// <summary>
+    /// Scene data: the reference image's features as computed when the pack was built (asset type "features"), or
+    /// null. Used when they were made for this very image and feature setup; otherwise the tracker computes them.
+    /// </summary>
+    public StoredReferenceFeatures? Features { get; set; }
+
     /// <summary>Scene data: the printed width of the page, metres.</summary>
     public float WidthMetres { get; set; } = DefaultWidthMetres;
 
@@ -65,7 +71,12 @@ public sealed class ImageTarget : Component
     {
         if (_referenceLoaded) return _reference;
         _referenceLoaded = true;
-        if (ReferenceImage is not null) return _reference = ReferenceImage.Pixels;
+        if (ReferenceImage is not null)
+        {
+            // The tracker and the virtual buttons read the reference again and again; a draw must not let it go.
+            ReferenceImage.KeepPixels = true;
+            return _reference = ReferenceImage.Pixels;
+        }
         if (ImagePath.Length == 0)
         {
             Log.Warning($"image target \"{EffectiveName}\" has no reference image and will never be found");

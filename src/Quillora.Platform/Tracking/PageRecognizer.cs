@@ -18,8 +18,11 @@ public sealed class PageRecognizer : IDisposable
     /// <summary>Frames a lost page keeps its last pose as extended tracked: about half a second at 30 fps.</summary>
     public const int ExtendedTrackingFrames = 15;
 
-    /// <summary>While some page is tracked, the others are searched for only every this many frames, to keep tracking cheap.</summary>
-    public const int SearchIntervalFrames = 10;
+    /// <summary>
+    /// While some page is tracked well, the others are searched for only every this many frames (a second at a
+    /// camera's 30 fps): a book shows one spread at a time, and a detection costs five times a tracked frame.
+    /// </summary>
+    public const int SearchIntervalFrames = 30;
 
     /// <summary>Reference images with fewer distinctive keypoints than this cannot be told apart from chance matches.</summary>
     public const int MinReferenceFeatures = 60;
@@ -67,6 +70,7 @@ public sealed class PageRecognizer : IDisposable
     /// <summary>A recogniser with ORB features, or with the given setup (which the caller keeps and disposes).</summary>
     public PageRecognizer(FeatureSetup? setup = null, ReferenceFeatureCache? cache = null)
     {
+        OpenCvThreads.Configure();
         _ownsSetup = setup is null;
         _setup = setup ?? FeatureSetup.CreateOrb();
         _cache = cache ?? new ReferenceFeatureCache();
@@ -99,8 +103,11 @@ public sealed class PageRecognizer : IDisposable
     /// <summary>Intrinsics of the last frame, or null before the first one.</summary>
     public CameraIntrinsics? Intrinsics { get; private set; }
 
-    /// <summary>Registers a target of a pack; the reference image's features come from the cache when known.</summary>
-    public TargetRegistration RegisterTarget(string pack, string name, ImageData reference, double widthMetres)
+    /// <summary>
+    /// Registers a target of a pack; the reference image's features come from the cache when known, else from
+    /// <paramref name="stored"/> when those were made for this image and setup, else they are computed.
+    /// </summary>
+    public TargetRegistration RegisterTarget(string pack, string name, ImageData reference, double widthMetres, StoredReferenceFeatures? stored = null)
     {
         ArgumentNullException.ThrowIfNull(reference);
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a target needs a name", nameof(name));
@@ -108,8 +115,13 @@ public sealed class PageRecognizer : IDisposable
         if (_targets.Any(t => t.Registration.Pack == pack && t.Registration.Name == name))
             throw new ArgumentException($"image target \"{name}\" is already registered in pack \"{pack}\"", nameof(name));
 
-        var features = _cache.GetOrCompute(reference, _setup);
-        var registration = new TargetRegistration(pack, name, features.DistinctFeatureCount, MinReferenceFeatures);
+        var storedBefore = _cache.StoredCount;
+        var features = _cache.GetOrCompute(reference, _setup, stored, out var problem);
+        var registration = new TargetRegistration(pack, name, features.DistinctFeatureCount, MinReferenceFeatures)
+        {
+            FromStoredFeatures = _cache.StoredCount > storedBefore,
+            StoredFeaturesNote = problem is null ? null : $"image target \"{name}\": the stored reference features of {stored!.Source} are {problem}; computed again",
+        };
         _targets.Add(new TrackedTarget(registration, features, widthMetres) { LineArt = LineArtGray.IsLineArt(reference) });
         _matcherStale = true;
         return registration;

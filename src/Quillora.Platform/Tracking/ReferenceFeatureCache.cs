@@ -29,10 +29,22 @@ public sealed class ReferenceFeatureCache
     /// <summary>Entries held now.</summary>
     public int Count => _entries.Count;
 
+    /// <summary>How many reference images took their features from a stored file so far.</summary>
+    public int StoredCount { get; private set; }
+
     /// <summary>The cached features of the image, computing them on a miss.</summary>
-    public ReferenceFeatures GetOrCompute(ImageData image, FeatureSetup setup)
+    public ReferenceFeatures GetOrCompute(ImageData image, FeatureSetup setup) => GetOrCompute(image, setup, null, out _);
+
+    /// <summary>
+    /// The cached features of the image; on a miss, the stored ones when they were made for this image and setup,
+    /// else computed. <paramref name="storedProblem"/> says why given stored features were not used ("stale" or
+    /// "damaged"), null when they were or none were given.
+    /// </summary>
+    public ReferenceFeatures GetOrCompute(ImageData image, FeatureSetup setup, StoredReferenceFeatures? stored, out string? storedProblem)
     {
-        var key = setup.Name + ":" + KeyOf(image);
+        storedProblem = null;
+        var pixels = KeyOf(image);
+        var key = ReferenceFeatureFile.KeyFor(pixels, setup);
         if (_entries.TryGetValue(key, out var node))
         {
             _order.Remove(node);
@@ -40,8 +52,17 @@ public sealed class ReferenceFeatureCache
             return node.Value.Features;
         }
 
-        var features = ReferenceFeatures.Compute(image, setup);
-        ComputeCount++;
+        ReferenceFeatures? features = null;
+        if (stored is not null)
+        {
+            features = ReferenceFeatureFile.TryRead(stored.Bytes, image, key, out storedProblem);
+            if (features is not null) StoredCount++;
+        }
+        if (features is null)
+        {
+            features = ReferenceFeatures.Compute(image, setup);
+            ComputeCount++;
+        }
         _entries[key] = _order.AddFirst((key, features));
         while (_entries.Count > _capacity)
         {

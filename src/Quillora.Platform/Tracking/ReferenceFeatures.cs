@@ -9,6 +9,12 @@ namespace Quillora.Platform.Tracking;
 /// </summary>
 public sealed class ReferenceFeatures
 {
+    /// <summary>
+    /// Revision of the way features are computed here (views, working size, corner and distinctness rules): part of
+    /// a stored file's key, so files made by an older describer are stale. Raise it with any change to <see cref="Compute"/>.
+    /// </summary>
+    public const int Revision = 2;
+
     /// <summary>Longest side of the working copy; larger scans add time, not accuracy, at camera resolutions.</summary>
     public const int WorkingSize = 480;
 
@@ -91,16 +97,36 @@ public sealed class ReferenceFeatures
     /// <summary>Keypoints of the frontal view that look unlike any other part of the page; a page needs a minimum of them to be findable.</summary>
     public int DistinctFeatureCount { get; }
 
+    /// <summary>The working copy's size for an image of this size.</summary>
+    public static (int Width, int Height) WorkingSizeOf(int width, int height)
+    {
+        var scale = Math.Min(1.0, (double)WorkingSize / Math.Max(width, height));
+        return scale < 1.0 ? (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale))) : (width, height);
+    }
+
+    private static Mat WorkingGray(ImageData image)
+    {
+        using var full = MatConvert.ToGray(image);
+        var (w, h) = WorkingSizeOf(image.Width, image.Height);
+        var gray = new Mat();
+        if (w != image.Width || h != image.Height) Cv2.Resize(full, gray, new Size(w, h), 0, 0, InterpolationFlags.Area);
+        else full.CopyTo(gray);
+        return gray;
+    }
+
+    /// <summary>Features read from a stored file (checked by the reader), with the working copy made again from the image.</summary>
+    internal static ReferenceFeatures FromStored(ImageData image, KeyPoint[] keyPoints, byte[] descriptorBytes, Point2f[] trackPoints, int distinct, int frontal)
+    {
+        var gray = WorkingGray(image);
+        var descriptors = new Mat(keyPoints.Length, HashedBinaryMatcher.DescriptorBytes, MatType.CV_8UC1);
+        if (keyPoints.Length > 0) System.Runtime.InteropServices.Marshal.Copy(descriptorBytes, 0, descriptors.Data, descriptorBytes.Length);
+        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, trackPoints, distinct, frontal);
+    }
+
     /// <summary>Computes the features of an RGBA reference image.</summary>
     public static ReferenceFeatures Compute(ImageData image, FeatureSetup setup)
     {
-        using var full = MatConvert.ToGray(image);
-        var scale = Math.Min(1.0, (double)WorkingSize / Math.Max(image.Width, image.Height));
-        var gray = new Mat();
-        if (scale < 1.0)
-            Cv2.Resize(full, gray, new Size(Math.Max(1, (int)Math.Round(image.Width * scale)), Math.Max(1, (int)Math.Round(image.Height * scale))), 0, 0, InterpolationFlags.Area);
-        else
-            full.CopyTo(gray);
+        var gray = WorkingGray(image);
 
         // A picture this small has nothing to find, and keypoint pyramids fail on it.
         var (keyPoints, descriptors, frontal) = Math.Min(gray.Width, gray.Height) < MinSide

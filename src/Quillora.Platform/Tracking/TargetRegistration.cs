@@ -28,4 +28,13 @@ public sealed class TargetRegistration
 
     /// <summary>The one warning line the caller logs for an unusable target; null when usable.</summary>
     public string? Warning { get; }
+
+    /// <summary>True when the features came from a stored file rather than being computed (or shared) here.</summary>
+    public bool FromStoredFeatures { get; internal init; }
+
+    /// <summary>
+    /// The information line the caller logs when stored features were given but not used ("stale": made for other
+    /// pixels or another feature setup; "damaged"), so they were computed; null otherwise.
+    /// </summary>
+    public string? StoredFeaturesNote { get; internal init; }
 }

@@ -20,7 +20,7 @@ public sealed class TrackerSystem : IDisposable
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Dictionary<ImageTarget, (VirtualButtonDetector Detector, List<VirtualButtonRegion> Regions)> _detectors = new();
     private readonly Dictionary<(string Pack, string Name), List<ImageTarget>> _byKey = new();
-    private readonly Dictionary<string, List<(string Name, ImageData Image, double Width)>> _registered = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<(string Name, ImageData Image, double Width, StoredReferenceFeatures? Stored)>> _registered = new(StringComparer.Ordinal);
     private bool _registrationsStale = true;
     private ArCamera? _camera;
     private Texture2D? _image;
@@ -193,7 +193,7 @@ public sealed class TrackerSystem : IDisposable
     {
         _registrationsStale = false;
         _byKey.Clear();
-        var wanted = new Dictionary<string, List<(string Name, ImageData Image, double Width)>>(StringComparer.Ordinal);
+        var wanted = new Dictionary<string, List<(string Name, ImageData Image, double Width, StoredReferenceFeatures? Stored)>>(StringComparer.Ordinal);
         foreach (var t in OrderedTargets())
         {
             var key = (t.EffectivePack, t.EffectiveName);
@@ -206,7 +206,7 @@ public sealed class TrackerSystem : IDisposable
             if (t.LoadReference() is not { } reference) continue;
             var width = t.WidthMetres > 0 && float.IsFinite(t.WidthMetres) ? t.WidthMetres : ImageTarget.DefaultWidthMetres;
             if (!wanted.TryGetValue(key.Item1, out var list)) wanted[key.Item1] = list = [];
-            list.Add((key.Item2, reference, width));
+            list.Add((key.Item2, reference, width, t.Features));
         }
 
         // Only packs whose pages changed are registered again: the pages of the others keep their tracks.
@@ -219,10 +219,11 @@ public sealed class TrackerSystem : IDisposable
         foreach (var (pack, list) in wanted)
         {
             if (_registered.ContainsKey(pack)) continue;
-            foreach (var (name, image, width) in list)
+            foreach (var (name, image, width, stored) in list)
             {
-                var registration = Recognizer.RegisterTarget(pack, name, image, width);
+                var registration = Recognizer.RegisterTarget(pack, name, image, width, stored);
                 if (registration.Warning is { } warning && _warned.Add(pack + "\n" + name)) _engine.Log.Warning(warning);
+                if (registration.StoredFeaturesNote is { } note && _warned.Add("stored\n" + pack + "\n" + name)) _engine.Log.Info(note);
             }
             _registered[pack] = list;
         }

@@ -30,7 +30,18 @@ public sealed class VirtualDesk : IDisposable
     private static readonly Scalar SkinShade = new(95, 130, 185);
 
     private readonly IReadOnlyList<VirtualDeskPage> _pages;
-    private readonly Mat[] _pageImages;
+    /// <summary>
+    /// The pages' pictures in the desk's colour order, made when a page is first shown and kept for the last few
+    /// shown: a book's print-size pages are 4 MB each this way, and all of them made up front delayed the first frame.
+    /// </summary>
+    private readonly Mat?[] _pageImages;
+    private readonly List<int> _recentPages = [];
+
+    /// <summary>The picture each page is drawn from: the page's own, or one that replaced it (the page coloured in).</summary>
+    private readonly ImageData[] _pageSources;
+
+    /// <summary>Page pictures kept converted: the page shown and the ones just before it, for quick turns back and forth.</summary>
+    private const int KeptPageImages = 2;
     private readonly Mat _background;
     private RNG _rng;
     private DeskPose _pose = DeskPose.Default;
@@ -39,11 +50,13 @@ public sealed class VirtualDesk : IDisposable
     public VirtualDesk(IReadOnlyList<VirtualDeskPage> pages, int width = DefaultWidth, int height = DefaultHeight, int seed = 1,
         double verticalFieldOfViewDegrees = PageRecognizer.DefaultVerticalFieldOfViewDegrees)
     {
+        OpenCvThreads.Configure();
         _pages = pages;
         Width = width;
         Height = height;
         Intrinsics = CameraIntrinsics.FromVerticalFieldOfView(verticalFieldOfViewDegrees, width, height);
-        _pageImages = pages.Select(p => MatConvert.ToBgr(p.Image)).ToArray();
+        _pageImages = new Mat?[pages.Count];
+        _pageSources = pages.Select(p => p.Image).ToArray();
         _background = DeskBackground.Create(width, height, seed);
         _rng = new RNG((ulong)seed * 7919 + 13);
     }
@@ -71,6 +84,21 @@ public sealed class VirtualDesk : IDisposable
 
     /// <summary>Blur standard deviation in pixels; 0 for sharp frames.</summary>
     public double BlurSigma { get; set; } = DefaultBlurSigma;
+
+    /// <summary>
+    /// Frames for a live view at camera rate, at about a third of the cost: the sensor noise is read from a field
+    /// twice the frame's height, drawn once, from a random row on (fresh normal noise for every pixel was most of a
+    /// frame's cost, 6 of 8 ms on one core), and the desk is blurred once, so only the page's box is blurred per
+    /// frame. To the eye and to the tracker the frames look the same. Off by default, so a seed gives the same
+    /// frames as before; the app's desk camera turns it on.
+    /// </summary>
+    public bool LiveFrames { get; set; }
+
+    private Mat? _blurredBackground;
+    private double _blurredSigma;
+    private Mat? _noiseUp;
+    private Mat? _noiseDown;
+    private double _noiseFieldSigma;
 
     /// <summary>Exposure: 1 as drawn, below 1 a darker room, above 1 a brighter one (applied before noise).</summary>
     public double Exposure { get; set; } = 1;
@@ -121,28 +149,50 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>Shows another picture for page <paramref name="index"/> (the same page coloured in: same size).</summary>
     public void ReplacePageImage(int index, ImageData image)
     {
-        var replacement = MatConvert.ToBgr(image);
-        _pageImages[index].Dispose();
-        _pageImages[index] = replacement;
+        _pageSources[index] = image;
+        _pageImages[index]?.Dispose();
+        _pageImages[index] = null;
     }
 
     /// <summary>Renders a frame into an image of the desk's size.</summary>
     public void RenderInto(ImageData frame)
     {
-        using var canvas = _background.Clone();
+        var live = LiveFrames && BlurSigma > 0;
+        using var canvas = live ? BlurredBackground().Clone() : _background.Clone();
         var corners = CurrentCorners();
+        var drawn = new Rect();
         if (corners is not null && PageIndex is { } index)
         {
-            var image = _pageImages[index];
+            var image = PageImage(index);
             var source = Homography.EdgeCorners(image.Width, image.Height).Select(p => new Point2f((float)p.X, (float)p.Y));
             using var h = Cv2.GetPerspectiveTransform(source, corners.Select(p => new Point2f((float)p.X, (float)p.Y)));
-            Cv2.WarpPerspective(image, canvas, h, canvas.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+            drawn = WarpInto(image, canvas, h, corners);
             if (CoveredButton is { } name && _pages[index].Buttons.FirstOrDefault(b => b.Name == name) is { } button)
+            {
                 DrawHand(canvas, Homography.FromMat(h), image.Width, image.Height, button);
+                // The arm reaches in from the bottom edge, outside the page's box.
+                drawn = new Rect(0, 0, Width, Height);
+            }
         }
 
-        if (BlurSigma > 0) Cv2.GaussianBlur(canvas, canvas, new Size(0, 0), BlurSigma);
+        if (live)
+        {
+            if (drawn.Width > 0 && drawn.Height > 0)
+            {
+                var margin = (int)Math.Ceiling(3 * BlurSigma) + 1;
+                var box = Rect.Intersect(new Rect(drawn.X - margin, drawn.Y - margin, drawn.Width + 2 * margin, drawn.Height + 2 * margin), new Rect(0, 0, Width, Height));
+                using var part = canvas[box];
+                Cv2.GaussianBlur(part, part, new Size(0, 0), BlurSigma);
+            }
+        }
+        else if (BlurSigma > 0) Cv2.GaussianBlur(canvas, canvas, new Size(0, 0), BlurSigma);
         if (Exposure != 1) canvas.ConvertTo(canvas, -1, Exposure);
+        if (NoiseSigma > 0 && LiveFrames)
+        {
+            AddReusedNoise(canvas);
+            MatConvert.CopyInto(canvas, frame);
+            return;
+        }
         if (NoiseSigma > 0)
         {
             using var noise = new Mat(Height, Width, MatType.CV_16SC3);
@@ -153,6 +203,81 @@ public sealed class VirtualDesk : IDisposable
             return;
         }
         MatConvert.CopyInto(canvas, frame);
+    }
+
+    /// <summary>
+    /// Adds noise from the field drawn once, from a random row on. The field is kept as its positive and its negative
+    /// part, two saturating byte operations that give exactly the clamped sum (a sample is never both), at a fifth
+    /// of the cost of adding signed 16-bit noise.
+    /// </summary>
+    private void AddReusedNoise(Mat canvas)
+    {
+        if (_noiseUp is null || _noiseDown is null || _noiseFieldSigma != NoiseSigma)
+        {
+            _noiseUp?.Dispose();
+            _noiseDown?.Dispose();
+            using var field = new Mat(2 * Height, Width, MatType.CV_16SC3);
+            _rng.Fill(field, DistributionType.Normal, new Scalar(0, 0, 0), new Scalar(NoiseSigma, NoiseSigma, NoiseSigma));
+            _noiseUp = new Mat();
+            _noiseDown = new Mat();
+            field.ConvertTo(_noiseUp, MatType.CV_8UC3);
+            using var negative = new Mat();
+            Cv2.Multiply(field, new Scalar(-1, -1, -1), negative);
+            negative.ConvertTo(_noiseDown, MatType.CV_8UC3);
+            _noiseFieldSigma = NoiseSigma;
+        }
+        var offset = _rng.Uniform(0, Height);
+        using var up = _noiseUp.RowRange(offset, offset + Height);
+        using var down = _noiseDown.RowRange(offset, offset + Height);
+        Cv2.Add(canvas, up, canvas);
+        Cv2.Subtract(canvas, down, canvas);
+    }
+
+    private Mat PageImage(int index)
+    {
+        _recentPages.Remove(index);
+        _recentPages.Add(index);
+        while (_recentPages.Count > KeptPageImages)
+        {
+            var oldest = _recentPages[0];
+            _recentPages.RemoveAt(0);
+            _pageImages[oldest]?.Dispose();
+            _pageImages[oldest] = null;
+        }
+        return _pageImages[index] ??= MatConvert.ToBgr(_pageSources[index]);
+    }
+
+    /// <summary>Warps the page into the box its corners span only (the rest of the frame is desk); returns that box.</summary>
+    private static Rect WarpInto(Mat image, Mat canvas, Mat h, Point2d[] corners)
+    {
+        var x0 = (int)Math.Floor(corners.Min(c => c.X)) - 1;
+        var y0 = (int)Math.Floor(corners.Min(c => c.Y)) - 1;
+        var x1 = (int)Math.Ceiling(corners.Max(c => c.X)) + 2;
+        var y1 = (int)Math.Ceiling(corners.Max(c => c.Y)) + 2;
+        var box = Rect.Intersect(new Rect(x0, y0, x1 - x0, y1 - y0), new Rect(0, 0, canvas.Width, canvas.Height));
+        if (box.Width <= 0 || box.Height <= 0) return new Rect();
+        // The same mapping seen from the box's corner: T(−x, −y)·H.
+        using var shifted = h.Clone();
+        for (var c = 0; c < 3; c++)
+        {
+            shifted.Set(0, c, h.At<double>(0, c) - box.X * h.At<double>(2, c));
+            shifted.Set(1, c, h.At<double>(1, c) - box.Y * h.At<double>(2, c));
+        }
+        using var part = canvas[box];
+        Cv2.WarpPerspective(image, part, shifted, box.Size, InterpolationFlags.Linear, BorderTypes.Transparent);
+        return box;
+    }
+
+    private Mat BlurredBackground()
+    {
+        if (_blurredBackground is null || _blurredSigma != BlurSigma)
+        {
+            _blurredBackground?.Dispose();
+            _blurredBackground = new Mat();
+            Cv2.GaussianBlur(_background, _blurredBackground, new Size(0, 0), BlurSigma);
+            _blurredSigma = BlurSigma;
+        }
+        return _blurredBackground;
     }
 
     private Point2d[]? CurrentCorners()
@@ -236,7 +361,10 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>Releases the desk's pictures.</summary>
     public void Dispose()
     {
-        foreach (var m in _pageImages) m.Dispose();
+        foreach (var m in _pageImages) m?.Dispose();
         _background.Dispose();
+        _noiseUp?.Dispose();
+        _noiseDown?.Dispose();
+        _blurredBackground?.Dispose();
     }
 }

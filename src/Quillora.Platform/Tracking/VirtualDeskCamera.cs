@@ -54,6 +54,20 @@ public sealed class VirtualDeskCamera : ICameraSource
     /// <summary>Blur standard deviation in pixels (null: the desk's default).</summary>
     public double? BlurSigma { get; set; }
 
+    /// <summary>Frames a second the desk delivers while <see cref="Clock"/> is set, as a webcam does (30); 0 for a frame on every read.</summary>
+    public double FramesPerSecond { get; set; } = DefaultFramesPerSecond;
+
+    /// <summary>A webcam's usual rate: every frame rendered and tracked costs the same however fast the screen is drawn.</summary>
+    public const double DefaultFramesPerSecond = 30;
+
+    /// <summary>
+    /// Seconds on the clock that paces the frames (the camera feed sets the engine's real-time clock); null renders a
+    /// frame on every read.
+    /// </summary>
+    public Func<double>? Clock { get; set; }
+
+    private double? _lastFrameTime;
+
     /// <summary>The book's pages in page order.</summary>
     public IReadOnlyList<VirtualDeskPage> Pages => _pages;
 
@@ -117,11 +131,28 @@ public sealed class VirtualDeskCamera : ICameraSource
         if (!IsOpen || Desk() is not { } desk) return false;
         if (target.Width != FrameWidth || target.Height != FrameHeight)
             throw new ArgumentException($"the desk renders {FrameWidth}x{FrameHeight} frames, the image is {target.Width}x{target.Height}", nameof(target));
+        if (!FrameDue()) return false;
         desk.RenderInto(target);
         return true;
     }
 
     public void Close() => IsOpen = false;
+
+    /// <summary>True when a new frame is due by <see cref="Clock"/>; the cadence holds when reads come a little late.</summary>
+    public bool IsFrameDue => Clock is not { } clock || !(FramesPerSecond > 0) || _lastFrameTime is not { } last
+        || clock() - last >= 1 / FramesPerSecond - 1e-6;
+
+    private bool FrameDue()
+    {
+        if (!IsFrameDue) return false;
+        if (Clock is { } clock)
+        {
+            var now = clock();
+            var interval = FramesPerSecond > 0 ? 1 / FramesPerSecond : 0;
+            _lastFrameTime = _lastFrameTime is { } last && now - last < 2 * interval ? last + interval : now;
+        }
+        return true;
+    }
 
     /// <summary>Replaces the book's pages; the shown page stays when it still exists.</summary>
     public void SetPages(IReadOnlyList<VirtualDeskPage> pages)
@@ -227,6 +258,7 @@ public sealed class VirtualDeskCamera : ICameraSource
         _desk = new VirtualDesk(pages, FrameWidth, FrameHeight, Seed, _fieldOfView);
         if (NoiseSigma is { } n) _desk.NoiseSigma = n;
         if (BlurSigma is { } b) _desk.BlurSigma = b;
+        _desk.LiveFrames = true;
         Apply();
     }
 

@@ -27,6 +27,50 @@ public sealed class VirtualDeskTests(TrackingFixture book) : IClassFixture<Track
     }
 
     [Fact]
+    public void LiveFramesDifferFromFreshOnesOnlyByTheirNoiseAndTheirPageIsFound()
+    {
+        using var fresh = book.NewDesk();
+        using var live = book.NewDesk();
+        live.LiveFrames = true;
+        foreach (var d in new[] { fresh, live })
+        {
+            d.ShowPage(1);
+            d.Pose = new DeskPose(0.2, 0.1, 0.45, 25, -15, 8);
+        }
+        using var recognizer = book.NewRecognizer();
+        var previous = live.Render();
+        for (var f = 0; f < 3; f++)
+        {
+            var a = fresh.Render();
+            var b = live.Render();
+            // Both carry noise of σ 4, so they differ by about 4·√2·0.8 on average; the page's box blurred
+            // alone would show as larger differences along its edges.
+            var mean = a.Rgba.Zip(b.Rgba, (x, y) => Math.Abs(x - y)).Average();
+            Assert.InRange(mean, 2.0, 7.0);
+            Assert.False(b.Rgba.AsSpan().SequenceEqual(previous.Rgba), "the noise changes from frame to frame");
+            previous = b;
+            Assert.True(recognizer.Process(b)[1].HasPose);
+        }
+    }
+
+    [Fact]
+    public void TheDeskCameraDeliversFramesAtItsOwnRateOnItsClock()
+    {
+        var now = 0.0;
+        using var camera = new VirtualDeskCamera { Clock = () => now };
+        camera.SetPages(book.Pages);
+        Assert.True(camera.TryOpen(out _));
+        var frame = new Platform.Media.ImageData(camera.Width, camera.Height);
+        var delivered = new List<bool>();
+        for (var i = 0; i < 12; i++, now += 1.0 / 60) delivered.Add(camera.TryReadFrame(frame));
+        Assert.Equal(6, delivered.Count(d => d));
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => i % 2 == 0), delivered);
+
+        camera.FramesPerSecond = 0;
+        Assert.True(camera.TryReadFrame(frame) && camera.TryReadFrame(frame));
+    }
+
+    [Fact]
     public void ChangesPagesByIndexAndShowsNoPage()
     {
         using var desk = book.NewDesk();

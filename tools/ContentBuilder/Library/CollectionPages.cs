@@ -127,6 +127,7 @@ public sealed class CollectionPages
         var fields = target["fields"]!.AsObject();
         fields["TargetName"] = pageName;
         fields["Pack"] = label;
+        if (fields["ReferenceImage"]?["asset"]?.GetValue<string>() is { } picture) fields["Features"] = new JsonObject { ["asset"] = assets.Features(picture) };
         return copy;
     }
 

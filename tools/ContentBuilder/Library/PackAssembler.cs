@@ -151,6 +151,7 @@ public static class PackAssembler
     private static JsonObject PageTarget(string label, JsonObject page, JsonObject book, string clip, string material, PackAssetList assets)
     {
         var name = PageName(page);
+        var picture = assets.File(page["image"]!.GetValue<string>());
         var width = (double)page["width"]!;
         var height = (double)page["height"]!;
         var aspect = height / width;
@@ -190,7 +191,8 @@ public static class PackAssembler
                 Component("ImageTarget", new JsonObject
                 {
                     ["TargetName"] = name,
-                    ["ReferenceImage"] = AssetValue(assets.File(page["image"]!.GetValue<string>())),
+                    ["ReferenceImage"] = AssetValue(picture),
+                    ["Features"] = AssetValue(assets.Features(picture)),
                     ["WidthMetres"] = PageWidthMetres,
                     ["Pack"] = label,
                 }),

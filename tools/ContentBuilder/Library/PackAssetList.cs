@@ -43,6 +43,26 @@ internal sealed class PackAssetList(string libraryRoot, string packFolder, strin
         return key;
     }
 
+    /// <summary>
+    /// The key of the reference features of a picture already in the pack (by its key), computing and writing them
+    /// on first use as features/NAME.features: the tracker then finds the page from the first frame instead of
+    /// describing it when the scene opens.
+    /// </summary>
+    public string Features(string pictureKey)
+    {
+        var key = PackKeys.FeaturesOf(pictureKey);
+        if (_keys.Contains(key)) return key;
+        var picture = _entries.FirstOrDefault(e => e.Key == pictureKey);
+        if (picture.Type != "texture") throw new InvalidDataException($"{label}: \"{pictureKey}\" is not a picture of the pack");
+        var file = $"features/{key["feat-".Length..]}.features";
+        var target = Path.Combine(packFolder, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        System.IO.File.WriteAllBytes(target, PageFeatures.Describe(Path.Combine(packFolder, picture.File)));
+        _keys.Add(key);
+        _entries.Add((key, "features", file));
+        return key;
+    }
+
     private static string TypeOf(string relative) => relative switch
     {
         _ when relative.EndsWith(".anim.json", StringComparison.Ordinal) => "animation",

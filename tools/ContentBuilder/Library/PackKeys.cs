@@ -33,6 +33,9 @@ public static class PackKeys
         return key.Length > 0;
     }
 
+    /// <summary>The key of the stored reference features of a printed page's picture: "feat-page03" for "print-page03".</summary>
+    public static string FeaturesOf(string pictureKey) => "feat-" + (pictureKey.StartsWith("print-", StringComparison.Ordinal) ? pictureKey["print-".Length..] : pictureKey);
+
     /// <summary>The key of the material that shows a texture.</summary>
     public static string MaterialOf(string texturePath) => "mat-" + Stem(texturePath.Split('/')[^1]);
 

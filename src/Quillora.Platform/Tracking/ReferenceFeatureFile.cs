@@ -1,0 +1,138 @@
+using System.Buffers.Binary;
+using System.Text;
+using OpenCvSharp;
+using Quillora.Platform.Media;
+
+namespace Quillora.Platform.Tracking;
+
+/// <summary>
+/// The stored form of <see cref="ReferenceFeatures"/>: "QRFT", format version, the key they were made for (feature
+/// setup, describer revision and SHA-256 of the image's size and pixels), the image and working sizes, the
+/// distinctive and frontal counts, keypoint positions and orientations with their 32-byte descriptors, and the
+/// tracking corners; little-endian.
+/// The grey working copy is not stored: it is made again from the image, which is at hand anyway. Reading checks
+/// every count and position, so a damaged or foreign file is refused, never half used.
+/// </summary>
+public static class ReferenceFeatureFile
+{
+    private static ReadOnlySpan<byte> Magic => "QRFT"u8;
+
+    public const int FormatVersion = 2;
+
+    /// <summary>Most keypoints a file may hold (seven views of 1,000 each, with room).</summary>
+    public const int MaxKeyPoints = 20_000;
+
+    /// <summary>The key stored features must carry to be used for this image with this setup.</summary>
+    public static string KeyFor(ImageData image, FeatureSetup setup) => KeyFor(ReferenceFeatureCache.KeyOf(image), setup);
+
+    /// <summary>The same from the image's <see cref="ReferenceFeatureCache.KeyOf"/>, when it is known already.</summary>
+    public static string KeyFor(string pixelKey, FeatureSetup setup) => $"{setup.Name}/r{ReferenceFeatures.Revision}:{pixelKey}";
+
+    /// <summary>The bytes of the features of an image (the key from <see cref="KeyFor"/>).</summary>
+    public static byte[] Write(ReferenceFeatures features, string key)
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream, Encoding.UTF8);
+        w.Write(Magic);
+        w.Write(FormatVersion);
+        w.Write(key);
+        w.Write(features.OriginalWidth);
+        w.Write(features.OriginalHeight);
+        w.Write(features.Gray.Width);
+        w.Write(features.Gray.Height);
+        w.Write(features.DistinctFeatureCount);
+        w.Write(features.FrontalCount);
+        w.Write(features.KeyPoints.Length);
+        var cols = features.KeyPoints.Length == 0 ? HashedBinaryMatcher.DescriptorBytes : features.Descriptors.Cols;
+        if (cols != HashedBinaryMatcher.DescriptorBytes) throw new ArgumentException("only 32-byte binary descriptors are stored");
+        var row = new byte[cols];
+        for (var i = 0; i < features.KeyPoints.Length; i++)
+        {
+            w.Write(features.KeyPoints[i].Pt.X);
+            w.Write(features.KeyPoints[i].Pt.Y);
+            w.Write(features.KeyPoints[i].Angle);
+            System.Runtime.InteropServices.Marshal.Copy(features.Descriptors.Ptr(i), row, 0, cols);
+            w.Write(row);
+        }
+        w.Write(features.TrackPoints.Length);
+        foreach (var p in features.TrackPoints)
+        {
+            w.Write(p.X);
+            w.Write(p.Y);
+        }
+        w.Flush();
+        return stream.ToArray();
+    }
+
+    /// <summary>
+    /// The stored features when they are whole and were made for this image and setup; otherwise null with the reason
+    /// ("stale" when made for other pixels or another setup, "damaged" when the bytes do not hold a features file).
+    /// </summary>
+    public static ReferenceFeatures? TryRead(byte[] bytes, ImageData image, FeatureSetup setup, out string? reason) =>
+        TryRead(bytes, image, KeyFor(image, setup), out reason);
+
+    /// <summary>The same with the key already made by <see cref="KeyFor(string, FeatureSetup)"/>.</summary>
+    public static ReferenceFeatures? TryRead(byte[] bytes, ImageData image, string key, out string? reason)
+    {
+        try
+        {
+            return Read(bytes, image, key, out reason);
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException)
+        {
+            reason = "damaged";
+            return null;
+        }
+    }
+
+    private static ReferenceFeatures? Read(byte[] bytes, ImageData image, string expectedKey, out string? reason)
+    {
+        reason = "damaged";
+        if (bytes.Length < 8 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) return null;
+        using var r = new BinaryReader(new MemoryStream(bytes, 4, bytes.Length - 4), new UTF8Encoding(false, true));
+        if (r.ReadInt32() != FormatVersion)
+        {
+            reason = "stale";
+            return null;
+        }
+        if (r.ReadString() != expectedKey)
+        {
+            reason = "stale";
+            return null;
+        }
+        int originalWidth = r.ReadInt32(), originalHeight = r.ReadInt32(), workingWidth = r.ReadInt32(), workingHeight = r.ReadInt32();
+        var distinct = r.ReadInt32();
+        var frontal = r.ReadInt32();
+        var count = r.ReadInt32();
+        var (expectedWidth, expectedHeight) = ReferenceFeatures.WorkingSizeOf(image.Width, image.Height);
+        if (originalWidth != image.Width || originalHeight != image.Height || workingWidth != expectedWidth || workingHeight != expectedHeight) return null;
+        if (count < 0 || count > MaxKeyPoints || frontal < 0 || frontal > count || distinct < 0 || distinct > frontal) return null;
+        var cols = HashedBinaryMatcher.DescriptorBytes;
+        if (r.BaseStream.Length - r.BaseStream.Position < (long)count * (12 + cols) + 4) return null;
+
+        var keyPoints = new KeyPoint[count];
+        var descriptors = new byte[count * cols];
+        for (var i = 0; i < count; i++)
+        {
+            var x = r.ReadSingle();
+            var y = r.ReadSingle();
+            var angle = r.ReadSingle();
+            if (!Inside(x, y, workingWidth, workingHeight) || !float.IsFinite(angle) || angle < -1 || angle > 360) return null;
+            keyPoints[i] = new KeyPoint(x, y, 31, angle);
+            if (r.Read(descriptors, i * cols, cols) != cols) return null;
+        }
+        var trackCount = r.ReadInt32();
+        if (trackCount < 0 || trackCount > ReferenceFeatures.TrackCornerCount || r.BaseStream.Length - r.BaseStream.Position != trackCount * 8L) return null;
+        var track = new Point2f[trackCount];
+        for (var i = 0; i < trackCount; i++)
+        {
+            track[i] = new Point2f(r.ReadSingle(), r.ReadSingle());
+            if (!Inside(track[i].X, track[i].Y, workingWidth, workingHeight)) return null;
+        }
+        reason = null;
+        return ReferenceFeatures.FromStored(image, keyPoints, descriptors, track, distinct, frontal);
+    }
+
+    private static bool Inside(float x, float y, int width, int height) =>
+        float.IsFinite(x) && float.IsFinite(y) && x >= 0 && y >= 0 && x <= width - 1 && y <= height - 1;
+}
