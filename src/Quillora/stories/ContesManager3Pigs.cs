@@ -3,10 +3,10 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 
 /// <summary>The story's manager: the language controls give every page its narration clip and page material.</summary>
-public sealed class ContesManager3Pigs : Component
+public sealed class ContesManager3Pigs : Component, IStoryPages
 {
-    /// <summary>Arabic narration offset, and the fixed materials for it (x = K) or for any other offset.</summary>
-    public const int K = 26, M1 = 26, M2 = 27;
+    /// <summary>Arabic narration offset, and the fixed materials for it (x = K) or for any other offset: the story's row of <see cref="StoryTable"/>.</summary>
+    private static readonly StoryBook Book = StoryTable.OfManager(typeof(ContesManager3Pigs));
 
     /// <summary>The page targets in page order.</summary>
     public SceneObject[] pigsTarget = Array.Empty<SceneObject>();
@@ -19,5 +19,11 @@ public sealed class ContesManager3Pigs : Component
 
     private void EnFrChanger(int x) => StoryPages.AssignBlocks(nameof(ContesManager3Pigs), pigsTarget, audioClips, materials, x, x);
 
-    private void Changer(int x) => StoryPages.AssignArabic(nameof(ContesManager3Pigs), pigsTarget, audioClips, materials, x, K, M1, M2);
+    private void Changer(int x) => StoryPages.AssignArabic(nameof(ContesManager3Pigs), pigsTarget, audioClips, materials, x, Book.K, Book.M1, Book.M2);
+
+    SceneObject[] IStoryPages.Pages { set => pigsTarget = value; }
+
+    AudioClip[] IStoryPages.Clips { get => audioClips; set => audioClips = value; }
+
+    Material[] IStoryPages.Materials { get => materials; set => materials = value; }
 }

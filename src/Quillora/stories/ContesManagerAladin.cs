@@ -3,10 +3,10 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 
 /// <summary>The story's manager: the language controls give every page its narration clip and page material.</summary>
-public sealed class ContesManagerAladin : Component
+public sealed class ContesManagerAladin : Component, IStoryPages
 {
-    /// <summary>Arabic narration offset, and the fixed materials for it (x = K) or for any other offset.</summary>
-    public const int K = 22, M1 = 23, M2 = 24;
+    /// <summary>Arabic narration offset, and the fixed materials for it (x = K) or for any other offset: the story's row of <see cref="StoryTable"/>.</summary>
+    private static readonly StoryBook Book = StoryTable.OfManager(typeof(ContesManagerAladin));
 
     public AudioClip[] audioClips = Array.Empty<AudioClip>();
     public Material[] materials = Array.Empty<Material>();
@@ -19,5 +19,11 @@ public sealed class ContesManagerAladin : Component
 
     private void EnFrChanger(int x) => StoryPages.AssignBlocks(nameof(ContesManagerAladin), aladinTarget, audioClips, materials, x, x);
 
-    private void Changer(int x) => StoryPages.AssignArabic(nameof(ContesManagerAladin), aladinTarget, audioClips, materials, x, K, M1, M2);
+    private void Changer(int x) => StoryPages.AssignArabic(nameof(ContesManagerAladin), aladinTarget, audioClips, materials, x, Book.K, Book.M1, Book.M2);
+
+    SceneObject[] IStoryPages.Pages { set => aladinTarget = value; }
+
+    AudioClip[] IStoryPages.Clips { get => audioClips; set => audioClips = value; }
+
+    Material[] IStoryPages.Materials { get => materials; set => materials = value; }
 }

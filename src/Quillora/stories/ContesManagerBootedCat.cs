@@ -3,10 +3,10 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 
 /// <summary>The story's manager: the language controls give every page its narration clip and page material.</summary>
-public sealed class ContesManagerBootedCat : Component
+public sealed class ContesManagerBootedCat : Component, IStoryPages
 {
-    /// <summary>Arabic narration offset, and the fixed materials for it (x = K) or for any other offset.</summary>
-    public const int K = 30, M1 = 30, M2 = 31;
+    /// <summary>Arabic narration offset, and the fixed materials for it (x = K) or for any other offset: the story's row of <see cref="StoryTable"/>.</summary>
+    private static readonly StoryBook Book = StoryTable.OfManager(typeof(ContesManagerBootedCat));
 
     /// <summary>The page targets in page order.</summary>
     public SceneObject[] catTarget = Array.Empty<SceneObject>();
@@ -19,5 +19,11 @@ public sealed class ContesManagerBootedCat : Component
 
     private void EnFrChanger(int x) => StoryPages.AssignBlocks(nameof(ContesManagerBootedCat), catTarget, audioClips, materials, x, x);
 
-    private void Changer(int x) => StoryPages.AssignArabic(nameof(ContesManagerBootedCat), catTarget, audioClips, materials, x, K, M1, M2);
+    private void Changer(int x) => StoryPages.AssignArabic(nameof(ContesManagerBootedCat), catTarget, audioClips, materials, x, Book.K, Book.M1, Book.M2);
+
+    SceneObject[] IStoryPages.Pages { set => catTarget = value; }
+
+    AudioClip[] IStoryPages.Clips { get => audioClips; set => audioClips = value; }
+
+    Material[] IStoryPages.Materials { get => materials; set => materials = value; }
 }

@@ -3,10 +3,10 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 
 /// <summary>The story's manager: the language controls give every page its narration clip and page material.</summary>
-public sealed class ContesManagerRabbit : Component
+public sealed class ContesManagerRabbit : Component, IStoryPages
 {
-    /// <summary>Arabic narration offset, and the fixed materials for it (x = K) or for any other offset.</summary>
-    public const int K = 24, M1 = 23, M2 = 24;
+    /// <summary>Arabic narration offset, and the fixed materials for it (x = K) or for any other offset: the story's row of <see cref="StoryTable"/>.</summary>
+    private static readonly StoryBook Book = StoryTable.OfManager(typeof(ContesManagerRabbit));
 
     /// <summary>The page targets in page order.</summary>
     public SceneObject[] rabbitTarget = Array.Empty<SceneObject>();
@@ -23,5 +23,15 @@ public sealed class ContesManagerRabbit : Component
 
     private void EnFrChanger(int x) => StoryPages.AssignBlocks(nameof(ContesManagerRabbit), rabbitTarget, audioClips, materials, x, x);
 
-    private void Changer(int x) => StoryPages.AssignArabic(nameof(ContesManagerRabbit), rabbitTarget, audioClips, materials, x, K, M1, M2);
+    private void Changer(int x) => StoryPages.AssignArabic(nameof(ContesManagerRabbit), rabbitTarget, audioClips, materials, x, Book.K, Book.M1, Book.M2);
+
+    SceneObject[] IStoryPages.Pages { set => rabbitTarget = value; }
+
+    AudioClip[] IStoryPages.Clips { get => audioClips; set => audioClips = value; }
+
+    Material[] IStoryPages.Materials { get => materials; set => materials = value; }
+
+    // The pack's copy takes the static reference when it is created, but holds no pages: the scene's manager, which
+    // the loader links to the pages, takes it back, so buttons wired at run time reach them.
+    void IStoryPages.Linked() => contesManager = this;
 }

@@ -3,10 +3,10 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 
 /// <summary>The story's manager: the language controls give every page its narration clip and page material.</summary>
-public sealed class ContesManagerWind : Component
+public sealed class ContesManagerWind : Component, IStoryPages
 {
-    /// <summary>Arabic narration offset, and the fixed materials for it (x = K) or for any other offset.</summary>
-    public const int K = 24, M1 = 22, M2 = 23;
+    /// <summary>Arabic narration offset, and the fixed materials for it (x = K) or for any other offset: the story's row of <see cref="StoryTable"/>.</summary>
+    private static readonly StoryBook Book = StoryTable.OfManager(typeof(ContesManagerWind));
 
     /// <summary>The manager of this class created last in the process.</summary>
     public static ContesManagerWind? contesManager;
@@ -24,5 +24,15 @@ public sealed class ContesManagerWind : Component
     /// <summary>Clip x + i and material z + i for every page i.</summary>
     internal void EnFrChanger(int x, int z) => StoryPages.AssignBlocks(nameof(ContesManagerWind), windTarget, audioClips, materials, x, z);
 
-    private void Changer(int x) => StoryPages.AssignArabic(nameof(ContesManagerWind), windTarget, audioClips, materials, x, K, M1, M2);
+    private void Changer(int x) => StoryPages.AssignArabic(nameof(ContesManagerWind), windTarget, audioClips, materials, x, Book.K, Book.M1, Book.M2);
+
+    SceneObject[] IStoryPages.Pages { set => windTarget = value; }
+
+    AudioClip[] IStoryPages.Clips { get => audioClips; set => audioClips = value; }
+
+    Material[] IStoryPages.Materials { get => materials; set => materials = value; }
+
+    // The pack's copy takes the static reference when it is created, but holds no pages: the scene's manager, which
+    // the loader links to the pages, takes it back, so buttons wired at run time reach them.
+    void IStoryPages.Linked() => contesManager = this;
 }

@@ -3,4 +3,4 @@
 /// <param name="TrackingRootFirst">Checks a template for the tracking root before the manager carrier.</param>
 /// <param name="WaitsUntilDone">Waits once more, frame by frame, until the load says it is done.</param>
 /// <param name="ReportsLoadFailure">Logs a failed load and keeps the indicator, instead of going on silently.</param>
-internal sealed record StartRoutineOptions(bool InitializesFirst = false, bool TrackingRootFirst = false, bool WaitsUntilDone = false, bool ReportsLoadFailure = false);
+public sealed record StartRoutineOptions(bool InitializesFirst = false, bool TrackingRootFirst = false, bool WaitsUntilDone = false, bool ReportsLoadFailure = false);

@@ -6,20 +6,8 @@ namespace Quillora.ContentBuilder.Library;
 /// </summary>
 public sealed record StoryManager(string Label, string ClassName, string EnFrEntry, string ArabicEntry, int K, int M1, int M2)
 {
-    /// <summary>The managers of the twelve stories, by content label.</summary>
-    public static IReadOnlyDictionary<string, StoryManager> ByLabel { get; } = new[]
-    {
-        new StoryManager("Lion", "ContesManagerLion", "LionEnFr", "LionArabic", 24, 23, 24),
-        new StoryManager("Rabbit", "ContesManagerRabbit", "RabbitEnFr", "RabbitArabic", 24, 23, 24),
-        new StoryManager("Wind", "ContesManagerWind", "WindEnFr", "WindArabic", 24, 22, 23),
-        new StoryManager("3Pigs", "ContesManager3Pigs", "EnFr", "Arabic", 26, 26, 27),
-        new StoryManager("Aladdin", "ContesManagerAladin", "AladinEnFr", "AladinArabic", 22, 23, 24),
-        new StoryManager("BootedCat", "ContesManagerBootedCat", "BootedEnFr", "BootedArabic", 30, 30, 31),
-        new StoryManager("Fox", "ContesManagerFox", "FoxEnFr", "FoxArabic", 28, 28, 29),
-        new StoryManager("Sheperd", "ContesManagerSheperd", "SheperdEnFr", "SheperdArabic", 22, 22, 23),
-        new StoryManager("Sindrella", "ContesManagerSindrella", "SindrellaEnFr", "SindrellaArabic", 22, 22, 23),
-        new StoryManager("Sirene", "ContesManagerSirene", "SireneEnFr", "SireneArabic", 28, 28, 29),
-        new StoryManager("SleepingBeauty", "ContesManagerSleepingBeauty", "SleepingEnFr", "SleepingArabic", 28, 28, 29),
-        new StoryManager("SnowWhite", "ContesManagerSnowWhite", "SnowWhiteEnFr", "SnowWhiteArabic", 28, 28, 29),
-    }.ToDictionary(m => m.Label, StringComparer.Ordinal);
+    /// <summary>The managers of the twelve stories, by content label: the app's story table.</summary>
+    public static IReadOnlyDictionary<string, StoryManager> ByLabel { get; } = StoryTable.All
+        .Select(b => new StoryManager(b.Label, b.Manager.Name, b.EnFrEntry, b.ArabicEntry, b.K, b.M1, b.M2))
+        .ToDictionary(m => m.Label, StringComparer.Ordinal);
 }
