@@ -388,56 +388,56 @@ def camera_args(rng, k, blur, noise, quality, seed):
 def frame_pose(rng, condition):
     """Area fraction, tilt, roll, hand share range, outside share range for a condition."""
     tilt_cap = 35
-    spec = dict(area=(0.2, 0.6), tilt=(0, tilt_cap), hand=None, outside=None, blur="mild", light=False)
+    plan = dict(area=(0.2, 0.6), tilt=(0, tilt_cap), hand=None, outside=None, blur="mild", light=False)
     if condition == "clean":
-        spec.update(area=(0.25, 0.6), tilt=(0, 30))
+        plan.update(area=(0.25, 0.6), tilt=(0, 30))
     elif condition == "tilt":
-        spec.update(area=(0.15, 0.5), tilt=(45, 55))
+        plan.update(area=(0.15, 0.5), tilt=(45, 55))
     elif condition == "small":
-        spec.update(area=(0.1, 0.2), tilt=(0, 35))
+        plan.update(area=(0.1, 0.2), tilt=(0, 35))
     elif condition == "hand":
-        spec.update(hand=(0.2, 0.3))
+        plan.update(hand=(0.2, 0.3))
     elif condition == "outside":
-        spec.update(area=(0.25, 0.8), outside=(0.2, 0.5))
+        plan.update(area=(0.25, 0.8), outside=(0.2, 0.5))
     elif condition == "blur":
-        spec.update(blur="strong")
+        plan.update(blur="strong")
     elif condition == "light":
-        spec.update(light=True)
+        plan.update(light=True)
     elif condition == "combined":
         mix = rng.randrange(4)
         if mix == 0:
-            spec.update(tilt=(40, 55), hand=(0.15, 0.3))
+            plan.update(tilt=(40, 55), hand=(0.15, 0.3))
         elif mix == 1:
-            spec.update(area=(0.1, 0.2), blur="strong")
+            plan.update(area=(0.1, 0.2), blur="strong")
         elif mix == 2:
-            spec.update(area=(0.3, 0.8), outside=(0.2, 0.45), hand=(0.15, 0.25))
+            plan.update(area=(0.3, 0.8), outside=(0.2, 0.45), hand=(0.15, 0.25))
         else:
-            spec.update(area=(0.12, 0.3), tilt=(40, 55), light=True)
+            plan.update(area=(0.12, 0.3), tilt=(40, 55), light=True)
     elif condition == "steep":
-        spec.update(area=(0.06, 0.15), tilt=(55, 65))
-    return spec
+        plan.update(area=(0.06, 0.15), tilt=(55, 65))
+    return plan
 
 
 def plan_frame(rng, name, page, condition, negative_kind=None):
     """Everything needed to render one frame: ImageMagick arguments and the truth row."""
     ox, oy = MARGIN_X, MARGIN_Y
-    spec = frame_pose(rng, condition or "clean")
+    plan = frame_pose(rng, condition or "clean")
     fov = rng.uniform(45, 62)
     q = None
     outside = 0.0
     hand = None
     for _ in range(200):
-        a = rng.uniform(*spec["area"])
-        tilt = rng.uniform(*spec["tilt"])
+        a = rng.uniform(*plan["area"])
+        tilt = rng.uniform(*plan["tilt"])
         q = posed(a, tilt, rng.uniform(0, 2 * math.pi), rng.uniform(-30, 30), fov)
-        if spec["outside"]:
-            q, outside = place_outside(q, rng, *spec["outside"])
+        if plan["outside"]:
+            q, outside = place_outside(q, rng, *plan["outside"])
         else:
             q = place_inside(q, rng)
             if q is None:
                 continue
-        if spec["hand"]:
-            hand = place_hand(q, rng, *spec["hand"])
+        if plan["hand"]:
+            hand = place_hand(q, rng, *plan["hand"])
             if hand is None:
                 continue
         break
@@ -454,14 +454,14 @@ def plan_frame(rng, name, page, condition, negative_kind=None):
         shapes = hand_shapes((rng.uniform(100, 540), rng.uniform(80, 400)), rng.uniform(50, 110),
                              rng.uniform(0, 2 * math.pi))
         args += hand_args(shapes, rng, ox, oy)
-    args += light_args(rng, spec["light"])
+    args += light_args(rng, plan["light"])
     k = rng.uniform(0.0, 0.025)  # up to a cheap webcam's barrel (k1 about 0.17 in focal units)
-    if spec["blur"] == "strong":
+    if plan["blur"] == "strong":
         blur = ("motion", rng.uniform(2.5, 4.5), rng.uniform(0, 360)) if rng.random() < 0.5 \
             else ("defocus", rng.uniform(1.5, 2.4))
     else:
         blur = ("defocus", rng.uniform(0.3, 1.0))
-    noise = rng.uniform(0.5, 1.0) if spec["light"] else rng.uniform(0.2, 0.6)
+    noise = rng.uniform(0.5, 1.0) if plan["light"] else rng.uniform(0.2, 0.6)
     quality = rng.randint(55, 65)
     args += camera_args(rng, k, blur, noise, quality, rng.randrange(1, 1 << 30))
 

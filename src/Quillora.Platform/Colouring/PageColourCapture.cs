@@ -72,10 +72,12 @@ public sealed class PageColourCapture
         _straight = new ImageData(Width, Height);
         var n = Width * Height;
         (_weight, _weighted, _weightSum, _colourSum) = (new float[n], new float[n * 3], new float[n], new float[n * 3]);
+        (_balanced, _observed, _filled) = (new float[n * 3], new float[n], new bool[n]);
     }
 
     // Work planes of the line filling, kept between captures: a capture runs ten times a second.
-    private readonly float[] _weight, _weighted, _weightSum, _colourSum;
+    private readonly float[] _weight, _weighted, _weightSum, _colourSum, _balanced, _observed;
+    private readonly bool[] _filled;
 
     /// <summary>Width of the straightened page.</summary>
     public int Width { get; }
@@ -152,8 +154,8 @@ public sealed class PageColourCapture
 
         var picture = new ImageData(Width, Height);
         var output = picture.Rgba;
-        var balanced = new float[count * 3];
-        var observed = new float[count];
+        var balanced = _balanced;
+        var observed = _observed;
         float gainR = 1f / (float)Math.Max(1.0, white[0]), gainG = 1f / (float)Math.Max(1.0, white[1]), gainB = 1f / (float)Math.Max(1.0, white[2]);
         // Outside the region of interest the picture stays bare white.
         if (_roiIndices.Length < count) Array.Fill(balanced, 1f);
@@ -277,7 +279,8 @@ public sealed class PageColourCapture
             _weighted[i * 3 + 2] = usable ? balanced[i * 3 + 2] : 0f;
         }
         var pending = _inkIndices.Length;
-        var filled = new bool[Width * Height];
+        var filled = _filled;
+        Array.Clear(filled);
         using var weightAll = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, _weight);
         using var weightedAll = Mat.FromPixelData(Height, Width, MatType.CV_32FC3, _weighted);
         using var weightSumAll = Mat.FromPixelData(Height, Width, MatType.CV_32FC1, _weightSum);

@@ -40,7 +40,10 @@ public class AudioTrackable : TargetEventHandler
             HandleStatus(TrackingStatus.NoPose);
     }
 
-    private AudioSource? Narration() => Owner.FindChild("Narration")?.Get<AudioSource>() ?? Owner.FindFirstBelow<AudioSource>();
+    private AudioSource? Narration() => NarrationOf(Owner);
+
+    /// <summary>A page's narration: its "Narration" child's source, else the first audio source under it.</summary>
+    public static AudioSource? NarrationOf(SceneObject page) => page.FindChild("Narration")?.Get<AudioSource>() ?? page.FindFirstBelow<AudioSource>();
 
     private static bool IsHeldOnly(TargetEventHandler handler) => handler.IsShown && handler.LastStatus == TrackingStatus.ExtendedTracked;
 }

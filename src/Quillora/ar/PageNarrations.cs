@@ -19,7 +19,7 @@ public class PageNarrations : Component
     public bool Use(string code)
     {
         var clip = code switch { "FR" => French, "AR" => Arabic, _ => English } ?? English;
-        if (clip is null || Narration() is not { } source || ReferenceEquals(source.Clip, clip)) return false;
+        if (clip is null || AudioTrackable.NarrationOf(Owner) is not { } source || ReferenceEquals(source.Clip, clip)) return false;
         source.Clip = clip;
         if (Owner.Get<TargetEventHandler>() is { IsShown: true })
         {
@@ -28,6 +28,4 @@ public class PageNarrations : Component
         }
         return true;
     }
-
-    private AudioSource? Narration() => Owner.FindChild("Narration")?.Get<AudioSource>() ?? Owner.FindFirstBelow<AudioSource>();
 }

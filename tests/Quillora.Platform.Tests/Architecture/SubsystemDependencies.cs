@@ -98,9 +98,9 @@ internal static class SubsystemDependencies
                 Collect(md, provider, md.GetMemberReference((MemberReferenceHandle)handle).Parent, uses);
                 break;
             case HandleKind.MethodSpecification:
-                var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                Collect(md, provider, spec.Method, uses);
-                foreach (var t in spec.DecodeSignature(provider, null)) uses.AddRange(t);
+                var instance = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                Collect(md, provider, instance.Method, uses);
+                foreach (var t in instance.DecodeSignature(provider, null)) uses.AddRange(t);
                 break;
         }
     }

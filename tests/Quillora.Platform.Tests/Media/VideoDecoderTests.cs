@@ -1,6 +1,5 @@
-using System.Net;
-using System.Net.Sockets;
 using Quillora.Platform.Media;
+using Quillora.Platform.Tests.Video;
 
 namespace Quillora.Platform.Tests.Media;
 
@@ -135,78 +134,14 @@ public sealed class VideoDecoderTests : IClassFixture<VideoClips>
     [Fact]
     public void AnAddressIsRefusedWithoutARequest()
     {
-        using var server = new ClipServer(File.ReadAllBytes(_clips.WithSound));
+        using var server = new LoopbackFiles(new Dictionary<string, byte[]> { ["clip.mp4"] = File.ReadAllBytes(_clips.WithSound) });
         var temporaries = Directory.GetFiles(Path.GetTempPath(), "quillora-video-*").Length;
 
-        var error = Assert.Throws<MediaLoadException>(() => VideoDecoder.Open(server.Address + "clip.mp4"));
+        var error = Assert.Throws<MediaLoadException>(() => VideoDecoder.Open(new Uri(server.Base, "clip.mp4").AbsoluteUri));
 
-        Assert.Equal(server.Address + "clip.mp4", error.FileName);
+        Assert.Equal(new Uri(server.Base, "clip.mp4").AbsoluteUri, error.FileName);
         Assert.Contains("content-delivery service", error.Message);
-        Assert.Equal(0, server.Requests);
+        Assert.Empty(server.Requested);
         Assert.Equal(temporaries, Directory.GetFiles(Path.GetTempPath(), "quillora-video-*").Length);
-    }
-
-    /// <summary>A real HTTP server on loopback: "/clip.mp4" is the clip, "/garbage.mp4" is noise, anything else is 404.</summary>
-    private sealed class ClipServer : IDisposable
-    {
-        private readonly HttpListener _listener = new();
-        private readonly byte[] _clip;
-        private readonly Task _loop;
-
-        public ClipServer(byte[] clip)
-        {
-            _clip = clip;
-            Address = $"http://127.0.0.1:{FreePort()}/";
-            _listener.Prefixes.Add(Address);
-            _listener.Start();
-            _loop = Task.Run(Serve);
-        }
-
-        public string Address { get; }
-
-        /// <summary>Requests answered so far.</summary>
-        public int Requests => _requests;
-
-        private int _requests;
-
-        public static int FreePort()
-        {
-            using var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            return ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-
-        private async Task Serve()
-        {
-            while (_listener.IsListening)
-            {
-                HttpListenerContext context;
-                try
-                {
-                    context = await _listener.GetContextAsync();
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
-                {
-                    return;
-                }
-                Interlocked.Increment(ref _requests);
-                var body = context.Request.Url!.AbsolutePath switch
-                {
-                    "/clip.mp4" => _clip,
-                    "/garbage.mp4" => Enumerable.Repeat((byte)0x42, 3000).ToArray(),
-                    _ => null,
-                };
-                context.Response.StatusCode = body is null ? 404 : 200;
-                if (body is not null) await context.Response.OutputStream.WriteAsync(body);
-                context.Response.Close();
-            }
-        }
-
-        public void Dispose()
-        {
-            _listener.Stop();
-            _listener.Close();
-            _loop.Wait();
-        }
     }
 }
