@@ -12,6 +12,7 @@ logs=$(mktemp -d)
 trap 'rm -rf "$logs"' EXIT
 passed=0 failed=0 skipped=0
 
+# "minimal" on the console logger prints each failed test with its message, which "quiet" leaves out.
 # Reads the runner's summary line ("Passed!  - Failed: 0, Passed: 85, Skipped: 0, Total: 85 ...").
 # A project that ends without one (a crashed test host, a build that did not produce it) counts as one failure.
 count() {
@@ -48,9 +49,9 @@ for project in tests/*/*.csproj; do
   case "$project" in
     tests/Quillora.VisualTests/*) continue ;;
   esac
-  run "$project" dotnet test "$project" --no-build --verbosity quiet
+  run "$project" dotnet test "$project" --no-build --verbosity quiet --logger "console;verbosity=minimal"
 done
-run tests/Quillora.VisualTests xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Quillora.VisualTests --no-build --verbosity quiet
+run tests/Quillora.VisualTests xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Quillora.VisualTests --no-build --verbosity quiet --logger "console;verbosity=minimal"
 
 echo "$passed passed, $failed failed, $skipped skipped"
 [ "$failed" -eq 0 ]

@@ -55,12 +55,13 @@ internal static class TourPictures
 
     /// <summary>
     /// The camera picture's rectangle (top, bottom, left, right): the lit pixels reached from the window's middle. The
-    /// empty desk has no black, while bars beside a fitted picture are black around the controls drawn on them.
+    /// empty desk has no black, while bars beside a fitted picture are black around the controls drawn on them. A view
+    /// with a page in it can have one of the page's black lines across the middle, so the fill starts from the lit
+    /// pixel nearest the middle.
     /// </summary>
     private static (int Top, int Bottom, int Left, int Right)? Picture(bool[] lit, int w, int h)
     {
-        var start = h / 2 * w + w / 2;
-        if (!lit[start]) return null;
+        if (LitNearMiddle(lit, w, h) is not { } start) return null;
         var seen = new bool[lit.Length];
         var queue = new Queue<int>([start]);
         seen[start] = true;
@@ -79,6 +80,22 @@ internal static class TourPictures
             }
         }
         return (top, bottom, left, right);
+    }
+
+    /// <summary>The lit pixel nearest the window's middle, looked for within a few line widths of it.</summary>
+    private static int? LitNearMiddle(bool[] lit, int w, int h)
+    {
+        const int reach = 24;
+        var (cx, cy) = (w / 2, h / 2);
+        for (var r = 0; r <= reach; r++)
+            for (var dy = -r; dy <= r; dy++)
+                for (var dx = -r; dx <= r; dx++)
+                {
+                    if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != r) continue;
+                    var (x, y) = (cx + dx, cy + dy);
+                    if (x >= 0 && y >= 0 && x < w && y < h && lit[y * w + x]) return y * w + x;
+                }
+        return null;
     }
 
     /// <summary>The indices of the lines (rows or columns) where more than <paramref name="share"/> of the cells pick.</summary>
