@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Engine;
+using Quillora.Platform.Engine.SceneData;
 using Quillora.Platform.Ui;
 using Quillora.Platform.Web;
 
@@ -13,7 +14,7 @@ using Quillora.Platform.Web;
 /// probe (<see cref="BookSizes"/>), the pack download (<see cref="PackDownloads"/>), a collection's videos
 /// (<see cref="VideoBatch"/>) and what failed per book (<see cref="BookFailures"/>).
 /// </summary>
-[Quillora.Platform.Engine.SceneData.AppScenesOnly]
+[AppScenesOnly]
 public sealed class LoadAssetsFromRemote : Component
 {
     /// <summary>Bytes in a megabyte as sizes are shown.</summary>
@@ -117,7 +118,7 @@ public sealed class LoadAssetsFromRemote : Component
 
     private IEnumerator Starting()
     {
-        VideoDownlaoded();
+        VideoDownloaded();
         CollectionVideoFiles.RemoveLeftovers(Engine, Collections.SelectMany(c => c.Names));
         if (ContentLibrary.Of(Engine) is not { } library)
         {
@@ -142,7 +143,7 @@ public sealed class LoadAssetsFromRemote : Component
     public void Check() => _sizes.UpdateStoryMarkers(this);
 
     /// <summary>A story button: opens the story or shows its download size.</summary>
-    public void LabelName(string label) => StartRoutine(LabelNameStroies(label));
+    public void LabelName(string label) => StartRoutine(LabelNameStories(label));
 
     /// <summary>The Sea button.</summary>
     public void LabelNameSea(string label) => OpenCollection(label, _sea);
@@ -155,7 +156,8 @@ public sealed class LoadAssetsFromRemote : Component
 
     private void OpenCollection(string label, VideoBatch collection) => StartRoutine(LabelNameAR(label, collection.Done, collection.Links));
 
-    public IEnumerator LabelNameStroies(string label)
+    [DataName("LabelNameStroies")]
+    public IEnumerator LabelNameStories(string label)
     {
         _label = label;
         var query = SizeOf(label);
@@ -232,7 +234,8 @@ public sealed class LoadAssetsFromRemote : Component
     }
 
     /// <summary>The video check: which collections have every video file, and their markers.</summary>
-    public void VideoDownlaoded()
+    [DataName("VideoDownlaoded")]
+    public void VideoDownloaded()
     {
         foreach (var collection in Collections) collection.Done = collection.AllPresent(Engine);
         _sizes.UpdateCollectionMarkers(this);
