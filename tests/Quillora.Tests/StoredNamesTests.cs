@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Engine.SceneData;
+using Quillora.Stories;
 using Quillora.Tests.Support;
 
 namespace Quillora.Tests;

@@ -1,5 +1,7 @@
 using Quillora.Platform.Engine;
 
+namespace Quillora.Content;
+
 /// <summary>
 /// The book menu's retry state: what failed for each book, so its retry button repeats it and its status returns
 /// when the book is shown again. The whole text of a failure goes to the log, a short one to the status box.

@@ -3,6 +3,9 @@ using System.Globalization;
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Web;
+using Quillora.Shell;
+
+namespace Quillora.Content;
 
 /// <summary>
 /// What each book on the menu still needs: the markers of the books whose pack (and, for a collection, videos) are

@@ -1,10 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using Quillora.Platform.Delivery;
-using Quillora.Platform.Engine;
 using Quillora.Platform.Engine.SceneData;
+using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 using Quillora.Platform.Web;
+using Quillora.Shell;
+
+namespace Quillora.Content;
 
 /// <summary>
 /// The book menu: marks the books whose pack still needs a download, opens a book's scene ("Label" + "Scene") or

@@ -1,6 +1,9 @@
 using System.Collections;
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Engine;
+using Quillora.Shell;
+
+namespace Quillora.Content;
 
 /// <summary>
 /// The book menu's pack downloads, one at most per label: the download through the content-delivery service, its

@@ -4,6 +4,9 @@ using Quillora.Platform.Delivery;
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Web;
+using Quillora.Shell;
+
+namespace Quillora.Content;
 
 /// <summary>
 /// One colouring book's companion videos on the book menu: their addresses and the file names paired with them by

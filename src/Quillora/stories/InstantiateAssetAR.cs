@@ -2,6 +2,8 @@ using System.Collections;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Engine.SceneData;
 
+namespace Quillora.Stories;
+
 /// <summary>
 /// Creates one object of a pack by its key when its scene starts (once), without linking any story manager, and
 /// hides the loading indicator 2 s later. No status is checked and nothing is logged.

@@ -2,6 +2,8 @@ using System.Collections;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Engine.SceneData;
 
+namespace Quillora.Stories;
+
 /// <summary>
 /// Loads a story's pack into its scene when the scene starts: copies the pack's tracking root (the first one only)
 /// and its manager carriers, and links the page targets, clips and materials to the scene's story manager; then hides
