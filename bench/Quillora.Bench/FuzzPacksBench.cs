@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
+using Quillora.Content;
 using Quillora.ContentServer;
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Device;

@@ -5,6 +5,7 @@ using Quillora.ContentServer;
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Engine.SceneData;
+using Quillora.Stories;
 
 namespace Quillora.Bench;
 

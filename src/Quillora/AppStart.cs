@@ -1,5 +1,6 @@
 using Quillora.Platform.Device;
 using Quillora.Platform.Tracking;
+using Quillora.Shell;
 
 namespace Quillora;
 

@@ -78,13 +78,19 @@ public sealed class UiEvent : ICopyAware
         }
     }
 
-    /// <summary>A public instance operation with at most one parameter, declared on a component class.</summary>
-    public static MethodInfo? FindOperation(Type type, string name)
+    /// <summary>
+    /// A public instance operation with at most one parameter, declared on a component class, by its code name or else
+    /// by a name its <see cref="SceneData.DataNameAttribute"/> gives.
+    /// </summary>
+    public static MethodInfo? FindOperation(Type type, string name) =>
+        FindOperation(type, m => m.Name == name) ?? FindOperation(type, m => m.IsDefined(typeof(SceneData.DataNameAttribute), false) && SceneData.DataNameAttribute.Answers(m, name));
+
+    private static MethodInfo? FindOperation(Type type, Func<MethodInfo, bool> named)
     {
         for (var t = type; t is not null && t != typeof(Component) && typeof(Component).IsAssignableFrom(t); t = t.BaseType)
         {
             var m = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
-                .Where(x => x.Name == name && x.GetParameters().Length <= 1 && !x.IsSpecialName && !x.IsGenericMethod)
+                .Where(x => named(x) && x.GetParameters().Length <= 1 && !x.IsSpecialName && !x.IsGenericMethod)
                 .OrderByDescending(x => x.GetParameters().Length)
                 .FirstOrDefault();
             if (m is not null) return m;

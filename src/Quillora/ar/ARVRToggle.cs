@@ -6,6 +6,8 @@ using Quillora.Platform.Rendering;
 using Quillora.Platform.Tracking;
 using Quillora.Platform.Ui;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// Switches an AR scene between the full-screen AR view and a see-through side-by-side view for a phone headset:
 /// two eye cameras an eye separation apart, each looking at a quad (layer 30) that shows the tracking engine's live

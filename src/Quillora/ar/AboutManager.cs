@@ -1,6 +1,8 @@
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Ar;
+
 /// <summary>Switches the XR device and records whether the app runs in a single full-screen view or split stereo.</summary>
 public class AboutManager : Component
 {

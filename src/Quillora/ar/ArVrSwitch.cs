@@ -1,6 +1,8 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// The VR button of an AR scene: switches the see-through stereo toggle behind the fade, and keeps the screen-space
 /// controls out of the stereo view. A press raises <see cref="OnEnterVR"/> or <see cref="OnLeaveVR"/> (bound in scene

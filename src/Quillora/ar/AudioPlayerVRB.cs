@@ -2,6 +2,8 @@ using Quillora.Platform.Audio;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Tracking;
 
+namespace Quillora.Ar;
+
 /// <summary>Plays the page's sound from the start each time its virtual button is pressed.</summary>
 public class AudioPlayerVRB : Component, IVirtualButtonHandler
 {

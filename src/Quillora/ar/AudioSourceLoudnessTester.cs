@@ -1,6 +1,8 @@
 using Quillora.Platform.Audio;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Ar;
+
 /// <summary>Diagnostic: measures the loudness (mean absolute sample) of an audio source every <c>updateStep</c> seconds.</summary>
 public class AudioSourceLoudnessTester : Component
 {

@@ -2,6 +2,8 @@ using Quillora.Platform.Audio;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Tracking;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// A page handler that plays the page's narration while the page is shown: the page's "Narration" source, else the
 /// first audio source under the target, plays on found (resuming where it was paused) and pauses on lost, before the

@@ -3,6 +3,8 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Tracking;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// The full-view black mask of the fade transitions: every frame it writes its opacity into the material's "_Alpha"
 /// and shows its renderer only while the opacity lies strictly between 0.02 and 0.98. It also sits just in front of

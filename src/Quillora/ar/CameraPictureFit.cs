@@ -3,6 +3,8 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Tracking;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// Keeps the whole camera picture in view whatever the window's shape. In AR the AR camera and the camera-image camera
 /// draw into the largest centred rectangle of the picture's proportions that the window holds (bands above and below

@@ -1,4 +1,7 @@
 using Quillora.Platform.Engine;
+using Quillora.Shell;
+
+namespace Quillora.Ar;
 
 /// <summary>
 /// In a colouring book's scene: the narration language, as the story scenes' language buttons choose it. The

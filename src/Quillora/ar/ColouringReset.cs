@@ -1,5 +1,7 @@
 using Quillora.Platform.Engine;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// In a colouring book's scene: the "start again" control. Every page of the book forgets the colours it kept, and
 /// its animals take their own colours back until a coloured page is shown again (a fresh copy of the page, say).

@@ -2,6 +2,8 @@ using System.Numerics;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 
+namespace Quillora.Ar;
+
 /// <summary>A billboard that turns about its vertical axis only, keeping its −z side towards the main camera.</summary>
 public class FaceCamera : Component
 {

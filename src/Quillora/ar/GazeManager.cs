@@ -4,6 +4,8 @@ using Quillora.Platform.Physics;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Ui;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// Selects a numbered region of a model by gaze: a ray along this object's forward direction highlights the region
 /// under it and opens its label; after a dwell of 4 s the region's information panel and the common panel open and

@@ -1,6 +1,8 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// Hands a <see cref="GazeManager"/> its highlighted and normal region materials from scene objects whose mesh
 /// renderers describe them (scene files have no material assets): element i of <c>Material</c> is the material of

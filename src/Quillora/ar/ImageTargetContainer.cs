@@ -1,5 +1,7 @@
 using Quillora.Platform.Engine;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// On a pack's tracking root: lists the pack's page targets, the direct children of the root's first child in
 /// sibling order; a target's index is its page index.

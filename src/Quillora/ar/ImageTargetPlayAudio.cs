@@ -3,6 +3,8 @@ using Quillora.Platform.Audio;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Tracking;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// On a page target: a press of the page's virtual button plays the page's sound from the start; every found plays a
 /// clip drawn at random from <c>animClip</c> on the page's animation; lost writes "lost".

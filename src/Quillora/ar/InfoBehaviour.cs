@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Ar;
+
 /// <summary>Grows a region's label section to full size when opened and shrinks it to nothing when closed, smoothly.</summary>
 public class InfoBehaviour : Component
 {

@@ -6,6 +6,8 @@ using Quillora.Platform.Media;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Tracking;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// On a colouring page's target: while the page is tracked, the child's colouring is read off the camera picture
 /// about a dozen times a second and becomes the skin of the page's animals (each figure named in

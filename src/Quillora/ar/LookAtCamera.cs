@@ -2,6 +2,8 @@ using System.Numerics;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 
+namespace Quillora.Ar;
+
 /// <summary>A billboard whose forward axis points at a camera (the main camera unless set), every frame or once.</summary>
 public class LookAtCamera : Component
 {

@@ -2,6 +2,8 @@ using Quillora.Platform.Audio;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Tracking;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// On a colouring page's target: the page's narration in the three languages. The page's "Narration" source takes
 /// the clip of the narration language as the page appears, and again whenever <see cref="CollectionLanguage"/>

@@ -2,6 +2,8 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Video;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// Shows the frames of a video player on another object's mesh (the page's printed screen), for a page video whose
 /// player sits on the page object beside the page's handler, as <see cref="VideoTracker"/> needs. The player is the

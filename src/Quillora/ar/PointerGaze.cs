@@ -1,6 +1,8 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// Aims its object along the camera's ray through the pointer, so that on a desktop the gaze of a
 /// <see cref="GazeManager"/> on the same object follows the mouse (on a phone the gaze manager sits on the camera).

@@ -1,6 +1,8 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// Runs a fade through black between AR (cursor 0) and VR (cursor 1) on the real-time clock, so the engine's time
 /// scale never stops it: the mask eases in until 0.33, stays opaque until 0.66 and eases out until 0.99.

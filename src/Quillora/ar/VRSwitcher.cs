@@ -1,6 +1,8 @@
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Ar;
+
 /// <summary>Switches the engine's XR device from UI buttons or animation events.</summary>
 public class VRSwitcher : Component
 {

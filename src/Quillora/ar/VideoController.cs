@@ -2,6 +2,8 @@ using System.Globalization;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Video;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// A video player's wrapper for UI bindings: play and pause, a log line for each of the player's events and for
 /// the clip's details, and a pause when the app goes to the background (paused, or its window loses focus).

@@ -1,6 +1,8 @@
 using Quillora.Platform.Tracking;
 using Quillora.Platform.Video;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// A page handler that plays the page's video while the page is shown: the first video player under the target plays
 /// on found (resuming a paused video) and pauses on lost, before the default found and lost steps.

@@ -4,6 +4,8 @@ using Quillora.Platform.Rendering;
 using Quillora.Platform.Tracking;
 using Quillora.Platform.Video;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// On a page's video object: plays the video while the page is found, pauses it when lost, and shows the playing
 /// time as minutes and seconds in two 3D labels (the labels keep their last text while the video does not play).

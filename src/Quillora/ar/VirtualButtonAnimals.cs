@@ -2,6 +2,8 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Tracking;
 using Quillora.Platform.Video;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// On the animal page: the page's virtual buttons switch between the sheep, the cow and the chicken and show the
 /// bean, birds and lion video panels (birds and lion exclude each other); losing the page hides and pauses the panels.

@@ -2,6 +2,8 @@ using System.Collections;
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Ar;
+
 /// <summary>The XR device switch shared by <see cref="AboutManager"/> and <see cref="VRSwitcher"/>.</summary>
 internal static class XrDeviceSwitch
 {

@@ -2,6 +2,8 @@ using Quillora.Platform.Animation;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Tracking;
 
+namespace Quillora.Ar;
+
 /// <summary>
 /// Holds the model in its "bite" state while the page's virtual button is covered and returns it to "none" when
 /// the hand leaves.

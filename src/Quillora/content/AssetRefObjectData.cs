@@ -2,6 +2,8 @@ using System.Collections;
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Content;
+
 /// <summary>Creates the objects of its asset references when it starts; they arrive in the list as they complete.</summary>
 public sealed class AssetRefObjectData : Component
 {

@@ -1,6 +1,8 @@
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Content;
+
 /// <summary>Collects every resource location of a content label.</summary>
 public static class AssetryLocationLoader
 {

@@ -1,3 +1,5 @@
+namespace Quillora.Content;
+
 /// <summary>What failed for one book in the book menu, for its retry button, and the short text its status shows.</summary>
 internal sealed class BookFailure
 {

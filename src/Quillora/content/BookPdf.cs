@@ -1,6 +1,8 @@
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Content;
+
 /// <summary>Opens a book's PDF edition: the PDF base address followed by the book's path, through the URL opener.</summary>
 public sealed class BookPdf : Component
 {

@@ -5,6 +5,8 @@ using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Web;
 
+namespace Quillora.Content;
+
 /// <summary>
 /// The companion videos as the catalogue lists them: the size and SHA-256 of a scene-data address under the content
 /// server, a verified download into the data folder (the transfer kept in the content cache's part folder, so an

@@ -1,6 +1,8 @@
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Content;
+
 /// <summary>Addresses from scene data: absolute web addresses stay as they are, others are taken relative to the content server.</summary>
 public static class ContentServerAddress
 {

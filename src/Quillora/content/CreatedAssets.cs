@@ -1,5 +1,7 @@
 using Quillora.Platform.Engine;
 
+namespace Quillora.Content;
+
 /// <summary>Creates the objects whose locations its companion has collected, one second after it starts.</summary>
 public sealed class CreatedAssets : Component
 {

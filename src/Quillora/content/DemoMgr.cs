@@ -2,6 +2,8 @@ using System.Numerics;
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Content;
+
 /// <summary>Shows one referenced object at the world origin when it starts.</summary>
 public sealed class DemoMgr : Component
 {

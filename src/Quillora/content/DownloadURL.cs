@@ -2,6 +2,8 @@ using System.Collections;
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Content;
+
 /// <summary>Link buttons: open an address with the platform's opener, or download it into the data folder.</summary>
 [Quillora.Platform.Engine.SceneData.AppScenesOnly]
 public sealed class DownloadURL : Component

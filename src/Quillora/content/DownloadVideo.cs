@@ -5,6 +5,9 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 using Quillora.Platform.Video;
 using Quillora.Platform.Web;
+using Quillora.Shell;
+
+namespace Quillora.Content;
 
 /// <summary>
 /// Downloads a list of videos into the data folder, each under the name paired with its address and verified against

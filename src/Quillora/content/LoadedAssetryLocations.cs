@@ -1,6 +1,8 @@
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Content;
+
 /// <summary>Collects the resource locations of a label once, when it starts.</summary>
 public sealed class LoadedAssetryLocations : Component
 {

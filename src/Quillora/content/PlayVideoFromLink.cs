@@ -2,6 +2,8 @@ using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Video;
 
+namespace Quillora.Content;
+
 /// <summary>Prepares the video player beside it on a downloaded video of the data folder, without starting it; a missing video is shown as missing.</summary>
 [Quillora.Platform.Engine.SceneData.AppScenesOnly]
 public sealed class PlayVideoFromLink : Component

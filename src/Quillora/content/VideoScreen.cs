@@ -2,6 +2,8 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 using Quillora.Platform.Video;
 
+namespace Quillora.Content;
+
 /// <summary>Shows the picture of the video player beside it on the raw image beside it (a video panel in a UI).</summary>
 public sealed class VideoScreen : Component
 {

@@ -1,5 +1,7 @@
 using Quillora.Platform.Engine;
 
+namespace Quillora.Shell;
+
 /// <summary>Shows an object when created and hides the loading indicator (if any) 2 s later.</summary>
 public sealed class FadeOutIn : Component
 {

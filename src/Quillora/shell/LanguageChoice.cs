@@ -1,6 +1,8 @@
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Shell;
+
 /// <summary>
 /// The language the shell speaks: the one chosen this run, else the one kept in the data folder from an earlier run,
 /// else English. The narration language (<see cref="StaticClass.CrossSceneInformation"/>) still starts unset at

@@ -1,5 +1,7 @@
 using Quillora.Platform.Engine;
 
+namespace Quillora.Shell;
+
 /// <summary>
 /// Marks, in the language choice, the language kept from an earlier run: shows the objects of that language (set in
 /// the scene editor, hidden as authored). The choice itself is still the user's, as at every start.

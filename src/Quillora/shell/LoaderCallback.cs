@@ -1,5 +1,7 @@
 using Quillora.Platform.Engine;
 
+namespace Quillora.Shell;
+
 /// <summary>Fires <see cref="NavigationManager.LoaderCallback()"/> once, on its first late step.</summary>
 public sealed class LoaderCallback : Component
 {

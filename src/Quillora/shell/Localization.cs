@@ -1,5 +1,7 @@
 using Quillora.Platform.Engine;
 
+namespace Quillora.Shell;
+
 /// <summary>Shows the scene objects prepared for the language chosen this run; never hides anything.</summary>
 public sealed class Localization : Component
 {

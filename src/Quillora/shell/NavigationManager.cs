@@ -1,6 +1,8 @@
 using System.Collections;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Shell;
+
 /// <summary>
 /// Scene changes from menu buttons: the loading indicator is shown at once, the next scene loads in the background
 /// and replaces this one no sooner than 1 s later. The language buttons write the language code before the load starts,

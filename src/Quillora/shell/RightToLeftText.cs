@@ -2,6 +2,8 @@ using System.Text;
 using Quillora.Platform.Ui;
 using Quillora.Platform.Ui.Text;
 
+namespace Quillora.Shell;
+
 /// <summary>
 /// Puts Arabic text into a left-to-right text widget: each paragraph is broken into lines in reading order at the
 /// widget's width, and each line is shaped and put in display order on its own, so the first words stand on the top

@@ -1,5 +1,7 @@
 using Quillora.Platform.Engine;
 
+namespace Quillora.Shell;
+
 /// <summary>Puts the screen back to portrait when its scene starts.</summary>
 public sealed class ScreenOrientationRotater : Component
 {

@@ -1,3 +1,5 @@
+namespace Quillora.Shell;
+
 /// <summary>One shell text in English, French and Arabic (reading order).</summary>
 public sealed record ShellPhrase(string En, string Fr, string Ar)
 {

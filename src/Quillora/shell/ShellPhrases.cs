@@ -1,3 +1,5 @@
+namespace Quillora.Shell;
+
 /// <summary>
 /// The texts the shell's components write while they run (status lines, counters), in the three languages. The English
 /// ones are the texts the book menu has always shown; scripts and logs read them.

@@ -1,6 +1,8 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 
+namespace Quillora.Shell;
+
 /// <summary>
 /// A text of the shell in the three languages (set in the scene editor): the text widget beside it shows the one of
 /// <see cref="LanguageChoice.Shown"/>, Arabic shaped and right to left. The English entry is the text as authored;

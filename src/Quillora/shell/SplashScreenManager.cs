@@ -1,6 +1,8 @@
 using System.Collections;
 using Quillora.Platform.Engine;
 
+namespace Quillora.Shell;
+
 /// <summary>
 /// The start-up scene's sequence: portrait, screen kept awake, "ChooseLanguage" loaded in the background, the logo
 /// object shown after 2 s and the switch allowed 1 s later, so the language choice comes no sooner than 3 s after start.

@@ -1,3 +1,5 @@
+namespace Quillora.Shell;
+
 /// <summary>The one piece of state that crosses scene changes: the language code of this run.</summary>
 public static class StaticClass
 {

@@ -4,6 +4,8 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 using Quillora.Platform.Ui.Text;
 
+namespace Quillora.Shell;
+
 /// <summary>
 /// Makes a multi-line Arabic caption read correctly in a left-to-right text widget: each paragraph is shaped, laid
 /// out by the widget, and its wrapped lines are stacked bottom line first, so the first line of the reading order

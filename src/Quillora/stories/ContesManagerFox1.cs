@@ -4,6 +4,8 @@ using Quillora.Platform.Delivery;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 
+namespace Quillora.Stories;
+
 /// <summary>
 /// Beside the Fox story's manager: gathers the scene's "GameController" objects a second after it starts, and loads
 /// one referenced material at a time on its controls, releasing the previous load first.

@@ -2,6 +2,8 @@ using Quillora.Platform.Audio;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 
+namespace Quillora.Stories;
+
 /// <summary>The story's manager: the language controls give every page its narration clip and page material.</summary>
 public sealed class ContesManagerSleepingBeauty : Component, IStoryPages
 {

@@ -1,6 +1,8 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 
+namespace Quillora.Stories;
+
 /// <summary>
 /// Wires the button on its object to the Wind story's two-offset entry: a click gives every page the clip at x + i
 /// and the material at z + i, on the Wind manager created last.

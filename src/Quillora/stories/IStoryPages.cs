@@ -2,6 +2,8 @@ using Quillora.Platform.Audio;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 
+namespace Quillora.Stories;
+
 /// <summary>
 /// What a story's loader links on the scene's story manager: the page targets copied from the pack, and the pack's
 /// narration clips and page materials. Each manager keeps its own field names (scene data binds them) and maps them

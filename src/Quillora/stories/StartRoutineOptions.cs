@@ -1,3 +1,5 @@
+namespace Quillora.Stories;
+
 /// <summary>How one start-routine story loader differs from the others of its kind.</summary>
 /// <param name="InitializesFirst">Initialises the content service before loading, and stops on failure.</param>
 /// <param name="TrackingRootFirst">Checks a template for the tracking root before the manager carrier.</param>

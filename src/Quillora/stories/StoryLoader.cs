@@ -1,5 +1,8 @@
 using System.Collections;
 using Quillora.Platform.Engine;
+using Quillora.Platform.Engine.SceneData;
+
+namespace Quillora.Stories;
 
 /// <summary>
 /// Loads a story's pack into its scene when the scene starts: copies the pack's tracking root (the first one only)
@@ -15,8 +18,9 @@ public abstract class StoryLoader<TManager> : Component where TManager : Compone
     private SceneObject? loader = null;
     /// <summary>Scene data: the scene's story manager that the pack is linked to.</summary>
     private TManager? contesManager = null;
-    /// <summary>True once the tracking root has been created; never reset.</summary>
-    private bool instantiated;
+    /// <summary>True once the tracking root has been created; never reset. Stored scenes spell it three ways.</summary>
+    [DataName("isInstantaited"), DataName("isInstaniated")]
+    private bool isInstantiated;
 
     private static readonly StoryLoading Loading = StoryTable.OfManager(typeof(TManager)).Loading;
 
@@ -38,11 +42,11 @@ public abstract class StoryLoader<TManager> : Component where TManager : Compone
 
     private void LinkTrackingRoot(SceneObject item)
     {
-        if (!StoryLoaderSteps.IsTrackingRoot(item) || instantiated) return;
+        if (!StoryLoaderSteps.IsTrackingRoot(item) || isInstantiated) return;
         var root = Engine.CopyObject(item);
         if (StoryLoaderSteps.HasManager(this, contesManager) && StoryLoaderSteps.PageTargets(this, root) is { } targets)
             contesManager!.Pages = targets;
-        instantiated = true;
+        isInstantiated = true;
     }
 
     private void LinkManager(SceneObject item)

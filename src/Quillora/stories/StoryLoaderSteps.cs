@@ -1,7 +1,10 @@
 using System.Collections;
+using Quillora.Ar;
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Tracking;
+
+namespace Quillora.Stories;
 
 /// <summary>
 /// The steps every story loader shares, so the twelve loader classes only say how they differ: whether they

@@ -1,3 +1,5 @@
+namespace Quillora.Stories;
+
 /// <summary>How a story's loader runs, as the twelve loaders have always differed.</summary>
 /// <param name="Routine">The loader's start routine: <see cref="StoryRoutine"/>.</param>
 /// <param name="Options">For <see cref="StoryRoutine.HoldsIndicator"/>: how it differs from the others of its kind.</param>

@@ -3,6 +3,8 @@ using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Tracking;
 
+namespace Quillora.Stories;
+
 /// <summary>
 /// What every story manager does to its pages: page i gets the clip at a narration offset + i in its first audio
 /// source, and a material in its first mesh renderer. Arrays that are too short stop the pass at the first page

@@ -1,3 +1,5 @@
+namespace Quillora.Stories;
+
 /// <summary>
 /// The twelve stories in one table: the loaders, the managers, the content builder's pack layout and scene writer,
 /// and the tests all read it. A new story is one row here, its manager and loader classes (a few lines each, for the

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quillora.Ar;
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Engine.SceneData;

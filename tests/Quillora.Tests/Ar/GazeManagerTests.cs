@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillora.Ar;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Ui;

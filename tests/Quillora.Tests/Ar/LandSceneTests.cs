@@ -1,3 +1,4 @@
+using Quillora.Ar;
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Engine.SceneData;
@@ -6,6 +7,7 @@ using Quillora.Platform.Media;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Tracking;
 using Quillora.Platform.Video;
+using Quillora.Shell;
 using Quillora.Tests.Support;
 
 namespace Quillora.Tests.Ar;

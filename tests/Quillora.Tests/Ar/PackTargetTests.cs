@@ -1,3 +1,4 @@
+using Quillora.Ar;
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Media;
 using Quillora.Platform.Tracking;

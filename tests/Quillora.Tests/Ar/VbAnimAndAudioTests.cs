@@ -1,3 +1,4 @@
+using Quillora.Ar;
 using Quillora.Platform.Animation;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Tracking;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quillora.Ar;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Tracking;
 using Quillora.Platform.Video;

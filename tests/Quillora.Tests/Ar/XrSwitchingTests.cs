@@ -1,3 +1,4 @@
+using Quillora.Ar;
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;

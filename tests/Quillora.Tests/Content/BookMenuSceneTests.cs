@@ -1,3 +1,4 @@
+using Quillora.Content;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Engine.SceneData;
 using Quillora.Platform.Ui;

@@ -1,3 +1,4 @@
+using Quillora.Content;
 using Quillora.Platform.Engine;
 using Quillora.Tests.Support;
 
@@ -120,7 +121,7 @@ public sealed class BookMenuVideoTests
         {
             var check = later.Engine.CreateObject("menu").Add<LoadAssetsFromRemote>();
             check.fileName1 = MenuStage.SeaNames;
-            check.VideoDownlaoded();
+            check.VideoDownloaded();
             Assert.False(check.isDoneVideo1);
             Assert.Contains("Not Downloaded yet : Sea_2.mp4", later.Log.Texts());
         }

@@ -1,3 +1,4 @@
+using Quillora.Content;
 using Quillora.Platform.Device;
 using Quillora.Tests.Support;
 

@@ -1,5 +1,7 @@
+using Quillora.Content;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
+using Quillora.Shell;
 using Quillora.Tests.Support;
 
 namespace Quillora.Tests.Content;

@@ -1,3 +1,4 @@
+using Quillora.Content;
 using Quillora.Tests.Support;
 
 namespace Quillora.Tests.Content;

@@ -1,3 +1,4 @@
+using Quillora.Content;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 using Quillora.Platform.Video;

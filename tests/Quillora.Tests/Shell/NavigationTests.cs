@@ -1,4 +1,5 @@
 using Quillora.Platform.Engine;
+using Quillora.Shell;
 
 namespace Quillora.Tests.Shell;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillora.Platform.Device;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
+using Quillora.Shell;
 
 namespace Quillora.Tests.Shell;
 

@@ -1,5 +1,6 @@
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
+using Quillora.Shell;
 
 namespace Quillora.Tests.Shell;
 

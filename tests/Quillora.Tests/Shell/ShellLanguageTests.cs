@@ -1,5 +1,6 @@
 using Quillora.Platform.Ui;
 using Quillora.Platform.Ui.Text;
+using Quillora.Shell;
 using Quillora.Tests.Content;
 using Quillora.Tests.Support;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Ui;
 using Quillora.Platform.Ui.Text;
+using Quillora.Shell;
 
 namespace Quillora.Tests.Shell;
 

@@ -1,5 +1,6 @@
 using Quillora.Platform.Delivery;
 using Quillora.Platform.Rendering;
+using Quillora.Stories;
 using Quillora.Tests.Support;
 
 namespace Quillora.Tests.Stories;

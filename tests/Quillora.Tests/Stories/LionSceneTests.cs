@@ -1,9 +1,11 @@
+using Quillora.Ar;
 using Quillora.Platform.Audio;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Engine.SceneData;
 using Quillora.Platform.Rendering;
 using Quillora.Platform.Tracking;
 using Quillora.Platform.Ui;
+using Quillora.Stories;
 using Quillora.Tests.Support;
 
 namespace Quillora.Tests.Stories;

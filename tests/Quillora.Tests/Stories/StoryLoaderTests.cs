@@ -1,5 +1,7 @@
+using Quillora.Ar;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Tracking;
+using Quillora.Stories;
 using Quillora.Tests.Support;
 
 namespace Quillora.Tests.Stories;

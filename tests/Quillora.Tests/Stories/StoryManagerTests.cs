@@ -3,6 +3,7 @@ using Quillora.Platform.Audio;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Media;
 using Quillora.Platform.Rendering;
+using Quillora.Stories;
 using Quillora.Tests.Support;
 
 namespace Quillora.Tests.Stories;
@@ -36,7 +37,7 @@ public sealed class StoryManagerTests
     private static (TestApp App, Component Manager, SceneObject[] Pages, AudioClip[] Clips, Material[] Materials) Story(string managerName, string targetField)
     {
         var app = new TestApp();
-        var type = typeof(StoryPages).Assembly.GetType(managerName)!;
+        Assert.True(app.Engine.Registry.TryGet(managerName, out var type));
         var manager = app.Engine.CreateObject("Manager").Add(type);
         var pages = Enumerable.Range(0, Pages).Select(i =>
         {

@@ -1,3 +1,4 @@
+using Quillora.Ar;
 using Quillora.Platform.Audio;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Media;

@@ -1,3 +1,4 @@
+using Quillora.Stories;
 namespace Quillora.ContentBuilder.Library;
 
 /// <summary>

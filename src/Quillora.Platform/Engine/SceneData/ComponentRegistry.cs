@@ -3,7 +3,8 @@ using System.Reflection;
 namespace Quillora.Platform.Engine.SceneData;
 
 /// <summary>
-/// The component types that scene and pack data may name, by their registered name (the class name).
+/// The component types that scene and pack data may name, by their registered names (the class name, and any
+/// <see cref="DataNameAttribute"/> name the type carries).
 /// Data can only ever create a type listed here: never a .NET type, assembly or method it names itself.
 /// </summary>
 public sealed class ComponentRegistry
@@ -19,9 +20,12 @@ public sealed class ComponentRegistry
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition)
             throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
-        if (_types.TryGetValue(type.Name, out var existing) && existing != type)
-            throw new InvalidOperationException($"two component types are named {type.Name}: {existing.FullName} and {type.FullName}");
-        _types[type.Name] = type;
+        // Scene data may name the type by its class name or by a data name that stored scenes and packs spell differently.
+        var names = type.GetCustomAttributes<DataNameAttribute>(false).Select(a => a.Name).Prepend(type.Name).ToList();
+        foreach (var name in names)
+            if (_types.TryGetValue(name, out var existing) && existing != type)
+                throw new InvalidOperationException($"two component types are named {name}: {existing.FullName} and {type.FullName}");
+        foreach (var name in names) _types[name] = type;
     }
 
     /// <summary>Registers every public concrete component type of an assembly of the app's own.</summary>

@@ -25,18 +25,33 @@ internal sealed class FieldWriter
         _rules = rules ?? SceneDataRules.AppScene;
     }
 
-    /// <summary>The field (public or private, on the type or its bases) or settable property of that exact name.</summary>
+    private const BindingFlags FieldFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private const BindingFlags PropertyFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
+
+    /// <summary>
+    /// The field (public or private, on the type or its bases) or settable property of that exact name; else the one
+    /// whose <see cref="DataNameAttribute"/> gives that name.
+    /// </summary>
     public static MemberInfo? FindMember(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f is not null && !f.IsInitOnly && !f.Name.Contains('<')) return f;
-            var p = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (p is { CanWrite: true } && p.GetIndexParameters().Length == 0) return p;
+            var f = t.GetField(name, FieldFlags);
+            if (f is not null && IsSettable(f)) return f;
+            var p = t.GetProperty(name, PropertyFlags);
+            if (p is not null && IsSettable(p)) return p;
+        }
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var members = t.GetFields(FieldFlags).Where(IsSettable).Cast<MemberInfo>().Concat(t.GetProperties(PropertyFlags).Where(IsSettable));
+            if (members.FirstOrDefault(m => m.IsDefined(typeof(DataNameAttribute), false) && DataNameAttribute.Answers(m, name)) is { } aliased) return aliased;
         }
         return null;
     }
+
+    private static bool IsSettable(FieldInfo f) => !f.IsInitOnly && !f.Name.Contains('<');
+
+    private static bool IsSettable(PropertyInfo p) => p.CanWrite && p.GetIndexParameters().Length == 0;
 
     public void Set(Component target, string name, JsonElement value, string where)
     {
@@ -248,7 +263,7 @@ internal sealed class FieldWriter
             var operation = op.GetString()!;
             if (b.TryGetProperty("type", out var typeName))
             {
-                var component = obj.Components.FirstOrDefault(c => c.GetType().Name == typeName.GetString())
+                var component = obj.Components.FirstOrDefault(c => DataNameAttribute.Answers(c.GetType(), typeName.GetString()!))
                     ?? throw new SceneDataException($"{where}: binding target \"{target.GetString()}\" has no {typeName.GetString()}");
                 if (UiEvent.FindOperation(component.GetType(), operation) is null)
                     throw new SceneDataException($"{where}: {typeName.GetString()} has no operation \"{operation}\"");

@@ -1,11 +1,15 @@
 using System.Collections;
 using Quillora.Platform.Engine;
+using Quillora.Platform.Engine.SceneData;
+
+namespace Quillora.Stories;
 
 /// <summary>
 /// Creates the first two objects of a label's pack, half a second after its scene starts, without linking any story
 /// manager, then hides the loading indicator. No status is checked and nothing is logged.
 /// </summary>
-public sealed class InstaniateAsset : Component
+[DataName("InstaniateAsset")]
+public sealed class InstantiateAsset : Component
 {
     /// <summary>Seconds waited before anything is asked of the content service.</summary>
     public const double StartDelaySeconds = 0.5;

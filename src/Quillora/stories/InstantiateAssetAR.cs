@@ -1,18 +1,23 @@
 using System.Collections;
 using Quillora.Platform.Engine;
+using Quillora.Platform.Engine.SceneData;
+
+namespace Quillora.Stories;
 
 /// <summary>
 /// Creates one object of a pack by its key when its scene starts (once), without linking any story manager, and
 /// hides the loading indicator 2 s later. No status is checked and nothing is logged.
 /// </summary>
-public sealed class InstaniateAssetAR : Component
+[DataName("InstaniateAssetAR")]
+public sealed class InstantiateAssetAR : Component
 {
     /// <summary>Scene data: the key ("Label/Name", or a label for its first object) of the object to create.</summary>
     private string _label = "";
     /// <summary>Scene data: the loading indicator.</summary>
     private SceneObject? loader = null;
     /// <summary>True once the object has been created.</summary>
-    private bool isInstantaited;
+    [DataName("isInstantaited")]
+    private bool isInstantiated;
 
     protected override void OnFirstFrame() => StartRoutine(Begin());
 
@@ -22,10 +27,10 @@ public sealed class InstaniateAssetAR : Component
         if (library is null) yield break;
         var load = library.LoadObject(_label);
         yield return load;
-        if (load.Result is { } template && !isInstantaited)
+        if (load.Result is { } template && !isInstantiated)
         {
             Engine.CopyObject(template);
-            isInstantaited = true;
+            isInstantiated = true;
         }
         yield return Wait.Seconds(StoryLoaderSteps.IndicatorHoldSeconds);
         loader?.SetActive(false);
