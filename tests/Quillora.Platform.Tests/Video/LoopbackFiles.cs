@@ -28,7 +28,8 @@ public sealed class LoopbackFiles : IDisposable
                 (_listener, Base) = (listener, address);
                 break;
             }
-            catch (HttpListenerException) when (attempt < PortAttempts)
+            // The managed listener reports a port taken in the meantime either way, depending on where it binds.
+            catch (Exception e) when ((e is HttpListenerException or SocketException) && attempt < PortAttempts)
             {
                 listener.Close();
             }
@@ -62,16 +63,24 @@ public sealed class LoopbackFiles : IDisposable
             }
             var path = context.Request.Url!.AbsolutePath.TrimStart('/');
             Requested.Enqueue(path);
-            if (_files.TryGetValue(path, out var body))
+            try
             {
-                context.Response.ContentLength64 = body.Length;
-                await context.Response.OutputStream.WriteAsync(body);
+                if (_files.TryGetValue(path, out var body))
+                {
+                    context.Response.ContentLength64 = body.Length;
+                    await context.Response.OutputStream.WriteAsync(body);
+                }
+                else
+                {
+                    context.Response.StatusCode = 404;
+                }
+                context.Response.Close();
             }
-            else
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
             {
-                context.Response.StatusCode = 404;
+                // A client that stops reading (a player closed mid-download) is what these tests do on purpose.
+                context.Response.Abort();
             }
-            context.Response.Close();
         }
     }
 
