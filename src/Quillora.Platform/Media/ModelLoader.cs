@@ -35,12 +35,42 @@ public static class ModelLoader
         if (!File.Exists(path)) throw new MediaLoadException(path, "model file not found");
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full) ?? Path.GetPathRoot(full) ?? "/";
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new MediaLoadException(path, "model file could not be read", e);
+        }
+        return Read(bytes, folder, path);
+    }
+
+    /// <summary>
+    /// One triangle with a material, in a node of a scene: the glTF reader's first use in a process costs about 90 ms
+    /// of one core (its schema types set up), during which every other model read waits; read once ahead, a pack's
+    /// models then read at their own cost.
+    /// </summary>
+    private const string WarmUpModel = """
+        {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0,"translation":[0,0,1]}],
+         "meshes":[{"primitives":[{"attributes":{"POSITION":0},"material":0}]}],
+         "materials":[{"pbrMetallicRoughness":{"baseColorFactor":[1,1,1,1]}}],
+         "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]}],
+         "bufferViews":[{"buffer":0,"byteLength":36}],
+         "buffers":[{"byteLength":36,"uri":"data:application/octet-stream;base64,AAAAAAAAAAAAAAAAAACAPwAAAAAAAAAAAAAAAAAAgD8AAAAA"}]}
+        """;
+
+    /// <summary>Reads a small built-in model, so that the reader's one-off start-up is done before the first pack's models are read.</summary>
+    public static ModelData WarmUp() => Read(System.Text.Encoding.UTF8.GetBytes(WarmUpModel), Path.GetTempPath(), "warm-up model");
+
+    private static ModelData Read(byte[] bytes, string folder, string path)
+    {
         var warnings = new List<string>();
         var textures = new Dictionary<int, ImageData?>();
         ModelRoot model;
         try
         {
-            var bytes = File.ReadAllBytes(full);
             var context = ReadContext.Create(name => ReadBeside(folder, name, path, warnings));
             // Images are decoded as the reader meets them and their bytes swapped for a valid 1×1 stand-in:
             // a texture that will not decode then costs the model that texture only, instead of failing the
