@@ -53,12 +53,16 @@ public static class ModelLoader
     /// models then read at their own cost.
     /// </summary>
     private const string WarmUpModel = """
-        {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0,"translation":[0,0,1]}],
-         "meshes":[{"primitives":[{"attributes":{"POSITION":0},"material":0}]}],
-         "materials":[{"pbrMetallicRoughness":{"baseColorFactor":[1,1,1,1]}}],
-         "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]}],
-         "bufferViews":[{"buffer":0,"byteLength":36}],
-         "buffers":[{"byteLength":36,"uri":"data:application/octet-stream;base64,AAAAAAAAAAAAAAAAAACAPwAAAAAAAAAAAAAAAAAAgD8AAAAA"}]}
+        {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
+         "nodes":[{"name":"root","children":[1],"rotation":[0,0,0,1],"scale":[1,1,1]},{"name":"part","mesh":0,"translation":[0,0,1]}],
+         "meshes":[{"name":"tri","primitives":[{"attributes":{"POSITION":0,"NORMAL":1},"indices":2,"material":0}]}],
+         "materials":[{"name":"paint","pbrMetallicRoughness":{"baseColorFactor":[1,1,1,1],"metallicFactor":0,"roughnessFactor":0.8}}],
+         "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]},
+                      {"bufferView":1,"componentType":5126,"count":3,"type":"VEC3"},
+                      {"bufferView":2,"componentType":5123,"count":3,"type":"SCALAR"}],
+         "bufferViews":[{"buffer":0,"byteLength":36,"target":34962},{"buffer":0,"byteOffset":36,"byteLength":36,"target":34962},
+                        {"buffer":0,"byteOffset":72,"byteLength":6,"target":34963}],
+         "buffers":[{"byteLength":80,"uri":"data:application/octet-stream;base64,AAAAAAAAAAAAAAAAAACAPwAAAAAAAAAAAAAAAAAAgD8AAAAAAAAAAAAAAAAAAIA/AAAAAAAAAAAAAIA/AAAAAAAAAAAAAIA/AAABAAIAAAA="}]}
         """;
 
     /// <summary>Reads a small built-in model, so that the reader's one-off start-up is done before the first pack's models are read.</summary>
