@@ -40,8 +40,8 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>
     /// Live frames draw a page from a copy of its picture at a half, a quarter... of its size, the smallest still as
     /// large as the page is shown: the warp then reads a picture about the size it draws instead of a print-size one
-    /// (1.6 of the 2.6 ms a frame took, most of it cache misses), and the page is smoothed as a lens would rather than
-    /// sampled with aliasing. Made on first use and kept with the page's picture.
+    /// three times larger, and the page is smoothed as a lens would rather than sampled with aliasing. Made on first
+    /// use and kept with the page's picture.
     /// </summary>
     private readonly List<Mat>?[] _pageLevels;
 
