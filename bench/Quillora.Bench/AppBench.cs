@@ -17,6 +17,9 @@ public sealed class AppBench : IBenchmark
     /// <summary>Process starts timed for the start-up figure; the median is reported.</summary>
     private const int Starts = 3;
 
+    /// <summary>Books opened for the first-page figures (each in a fresh process); the median is reported, as one open moves by a third with the machine's load.</summary>
+    private const int Opens = 3;
+
     public string Name => "app";
 
     public void Run(BenchReport report)
@@ -24,7 +27,8 @@ public sealed class AppBench : IBenchmark
         using var library = AppLibrary.Create();
         var menu = RunScene("Menu", Seconds, library);
         var story = RunScene("LionScene", Seconds, library, "BookMenu");
-        var cold = RunScene("LionScene", 0.1, library);
+        var opened = new[] { story.FirstPageFoundMs }.Concat(Enumerable.Range(1, Opens - 1).Select(_ => RunScene("LionScene", 0.1, library, "BookMenu").FirstPageFoundMs)).ToList();
+        var cold = Enumerable.Range(0, Opens).Select(_ => RunScene("LionScene", 0.1, library).FirstPageFoundMs).ToList();
         var starts = Enumerable.Range(0, Starts).Select(_ => RunScene("Splash", 0.1, library).FirstFrameMs).Order().ToList();
 
         report.Note(FormattableString.Invariant($"{story.Frames} frames of LionScene and {menu.Frames} of Menu at 60 a second, {Seconds:0} s each; pack from the device cache"));
@@ -33,9 +37,10 @@ public sealed class AppBench : IBenchmark
         report.Compare("cpu_per_frame", story.CpuMs / story.Frames, menu.CpuMs / menu.Frames, "ms");
         report.Compare("main_thread_per_frame", story.MainMs / story.Frames, menu.MainMs / menu.Frames, "ms");
         report.Compare("peak_rss", story.PeakRssMb, menu.PeakRssMb, "MB");
-        report.Note(FormattableString.Invariant($"first page found when the process starts in LionScene itself (nothing warmed up by the book menu): {cold.FirstPageFoundMs:0} ms"));
-        if (story.FirstPageFoundMs is { } found) report.Figure("first_page_found", found, "ms");
-        else report.Note("the first page was never found");
+        report.Note("first page found, each book opened from the book menu: " + Times(opened));
+        report.Note("first page found when the process starts in LionScene itself (nothing warmed up by the book menu): " + Times(cold) + FormattableString.Invariant($", median {Median(cold):0} ms"));
+        if (opened.All(f => f is not null)) report.Figure("first_page_found", Median(opened)!.Value, "ms");
+        else report.Note("the first page was not found every time");
         report.Figure("start_to_first_frame", starts[starts.Count / 2], "ms");
 
         var inline = TrackingThreadProbe.Measure(worker: false);
@@ -44,6 +49,12 @@ public sealed class AppBench : IBenchmark
         report.Note(FormattableString.Invariant($"tracking on a worker of its own: {worker.AllMs:0.00} ms a frame on all threads, {worker.MainMs:0.00} ms on the loop, pose {worker.AgeFrames:0.00} camera frames old"));
         report.Compare("tracking_worker_cpu_per_frame", worker.AllMs, inline.AllMs, "ms");
     }
+
+    private static double? Median(IReadOnlyList<double?> values) =>
+        values.Any(v => v is null) ? null : values.Select(v => v!.Value).Order().ElementAt(values.Count / 2);
+
+    private static string Times(IEnumerable<double?> values) =>
+        string.Join(", ", values.Select(v => v is { } ms ? FormattableString.Invariant($"{ms:0} ms") : "never"));
 
     internal sealed record SceneRun(long Frames, double CpuMs, double MainMs, double PeakRssMb, double? FirstPageFoundMs, double FirstFrameMs, string Threads);
 

@@ -52,6 +52,11 @@ internal static class AppRun
         using var app = Quillora.AppStart.Create(settings);
         app.Engine.Log.WriteToConsole = false;
         ContentSetup.Install(app.Engine, new Uri(url));
+        // The reader already holds page 3 under the camera when the book opens: the desk (the app's default camera,
+        // made as the feed makes it) shows it from the pages' arrival on, not the book's first page for a few frames.
+        var heldDesk = new VirtualDeskCamera();
+        heldDesk.ShowPage(FirstPage - 1);
+        CameraFeed.Of(app.Engine).UseSource(heldDesk);
         app.Start();
         // With QUILLORA_BENCH_TRACE set, every log line goes to the error output with the milliseconds since the start:
         // where the wait for the first page goes.

@@ -23,6 +23,19 @@ public static class ContentSetup
         var library = new ContentLibrary(engine, service);
         StandardAssetLoaders.RegisterAll(library.Loaders);
         library.Initialize();
+        // The model reader's one-off start-up is paid on a worker now, while the menus show, rather than by the
+        // first book opened, whose models would all wait for it.
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                Media.ModelLoader.WarmUp();
+            }
+            catch (Media.MediaLoadException e)
+            {
+                engine.Log.Warning($"the model reader's warm-up failed: {e.Message}");
+            }
+        });
         engine.Log.Info($"content from {server}");
         return library;
     }

@@ -27,6 +27,21 @@ internal sealed class DeferredImage
         return new DeferredImage(bytes, name, width, height);
     }
 
+    /// <summary>Reads and checks an image file (see <see cref="Open"/>); an unreadable file throws <see cref="MediaLoadException"/> naming it.</summary>
+    public static DeferredImage OpenFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new MediaLoadException(path, "image file could not be read", e);
+        }
+        return Open(bytes, path);
+    }
+
     /// <summary>Lets go of the file once its pixels are replaced (decoded pixels may be let go and decoded again, so the file stays then).</summary>
     public void Forget() => _bytes = null;
 

@@ -35,12 +35,46 @@ public static class ModelLoader
         if (!File.Exists(path)) throw new MediaLoadException(path, "model file not found");
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full) ?? Path.GetPathRoot(full) ?? "/";
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new MediaLoadException(path, "model file could not be read", e);
+        }
+        return Read(bytes, folder, path);
+    }
+
+    /// <summary>
+    /// One triangle with a material, in a node of a scene: the glTF reader's first use in a process costs about 90 ms
+    /// of one core (its schema types set up), during which every other model read waits; read once ahead, a pack's
+    /// models then read at their own cost.
+    /// </summary>
+    private const string WarmUpModel = """
+        {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
+         "nodes":[{"name":"root","children":[1],"rotation":[0,0,0,1],"scale":[1,1,1]},{"name":"part","mesh":0,"translation":[0,0,1]}],
+         "meshes":[{"name":"tri","primitives":[{"attributes":{"POSITION":0,"NORMAL":1},"indices":2,"material":0}]}],
+         "materials":[{"name":"paint","pbrMetallicRoughness":{"baseColorFactor":[1,1,1,1],"metallicFactor":0,"roughnessFactor":0.8}}],
+         "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]},
+                      {"bufferView":1,"componentType":5126,"count":3,"type":"VEC3"},
+                      {"bufferView":2,"componentType":5123,"count":3,"type":"SCALAR"}],
+         "bufferViews":[{"buffer":0,"byteLength":36,"target":34962},{"buffer":0,"byteOffset":36,"byteLength":36,"target":34962},
+                        {"buffer":0,"byteOffset":72,"byteLength":6,"target":34963}],
+         "buffers":[{"byteLength":80,"uri":"data:application/octet-stream;base64,AAAAAAAAAAAAAAAAAACAPwAAAAAAAAAAAAAAAAAAgD8AAAAAAAAAAAAAAAAAAIA/AAAAAAAAAAAAAIA/AAAAAAAAAAAAAIA/AAABAAIAAAA="}]}
+        """;
+
+    /// <summary>Reads a small built-in model, so that the reader's one-off start-up is done before the first pack's models are read.</summary>
+    public static ModelData WarmUp() => Read(System.Text.Encoding.UTF8.GetBytes(WarmUpModel), Path.GetTempPath(), "warm-up model");
+
+    private static ModelData Read(byte[] bytes, string folder, string path)
+    {
         var warnings = new List<string>();
         var textures = new Dictionary<int, ImageData?>();
         ModelRoot model;
         try
         {
-            var bytes = File.ReadAllBytes(full);
             var context = ReadContext.Create(name => ReadBeside(folder, name, path, warnings));
             // Images are decoded as the reader meets them and their bytes swapped for a valid 1×1 stand-in:
             // a texture that will not decode then costs the model that texture only, instead of failing the

@@ -37,6 +37,14 @@ public sealed class VirtualDesk : IDisposable
     private readonly Mat?[] _pageImages;
     private readonly List<int> _recentPages = [];
 
+    /// <summary>
+    /// Live frames draw a page from a copy of its picture at a half, a quarter... of its size, the smallest still as
+    /// large as the page is shown: the warp then reads a picture about the size it draws instead of a print-size one
+    /// three times larger, and the page is smoothed as a lens would rather than sampled with aliasing. Made on first
+    /// use and kept with the page's picture.
+    /// </summary>
+    private readonly List<Mat>?[] _pageLevels;
+
     /// <summary>The picture each page is drawn from: the page's own, or one that replaced it (the page coloured in).</summary>
     private readonly ImageData[] _pageSources;
 
@@ -56,6 +64,7 @@ public sealed class VirtualDesk : IDisposable
         Height = height;
         Intrinsics = CameraIntrinsics.FromVerticalFieldOfView(verticalFieldOfViewDegrees, width, height);
         _pageImages = new Mat?[pages.Count];
+        _pageLevels = new List<Mat>?[pages.Count];
         _pageSources = pages.Select(p => p.Image).ToArray();
         _background = DeskBackground.Create(width, height, seed);
         _rng = new RNG((ulong)seed * 7919 + 13);
@@ -150,8 +159,7 @@ public sealed class VirtualDesk : IDisposable
     public void ReplacePageImage(int index, ImageData image)
     {
         _pageSources[index] = image;
-        _pageImages[index]?.Dispose();
-        _pageImages[index] = null;
+        ForgetPageImage(index);
     }
 
     /// <summary>Renders a frame into an image of the desk's size.</summary>
@@ -163,7 +171,7 @@ public sealed class VirtualDesk : IDisposable
         var drawn = new Rect();
         if (corners is not null && PageIndex is { } index)
         {
-            var image = PageImage(index);
+            var image = live ? PageLevel(index, corners) : PageImage(index);
             var source = Homography.EdgeCorners(image.Width, image.Height).Select(p => new Point2f((float)p.X, (float)p.Y));
             using var h = Cv2.GetPerspectiveTransform(source, corners.Select(p => new Point2f((float)p.X, (float)p.Y)));
             drawn = WarpInto(image, canvas, h, corners);
@@ -241,10 +249,41 @@ public sealed class VirtualDesk : IDisposable
         {
             var oldest = _recentPages[0];
             _recentPages.RemoveAt(0);
-            _pageImages[oldest]?.Dispose();
-            _pageImages[oldest] = null;
+            ForgetPageImage(oldest);
         }
         return _pageImages[index] ??= MatConvert.ToBgr(_pageSources[index]);
+    }
+
+    /// <summary>The page's picture at the smallest of its halvings still as wide and as high as the page is shown.</summary>
+    private Mat PageLevel(int index, Point2d[] corners)
+    {
+        var full = PageImage(index);
+        static double Length(Point2d a, Point2d b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+        var shownWidth = Math.Max(Length(corners[0], corners[1]), Length(corners[3], corners[2]));
+        var shownHeight = Math.Max(Length(corners[0], corners[3]), Length(corners[1], corners[2]));
+        var levels = _pageLevels[index] ??= [];
+        var level = full;
+        int width = full.Width, height = full.Height;
+        for (var k = 0; width / 2 >= shownWidth && height / 2 >= shownHeight && width > 1 && height > 1; k++)
+        {
+            (width, height) = ((width + 1) / 2, (height + 1) / 2);
+            if (k == levels.Count)
+            {
+                var half = new Mat();
+                Cv2.Resize(level, half, new Size(width, height), 0, 0, InterpolationFlags.Area);
+                levels.Add(half);
+            }
+            level = levels[k];
+        }
+        return level;
+    }
+
+    private void ForgetPageImage(int index)
+    {
+        _pageImages[index]?.Dispose();
+        _pageImages[index] = null;
+        foreach (var m in _pageLevels[index] ?? []) m.Dispose();
+        _pageLevels[index] = null;
     }
 
     /// <summary>Warps the page into the box its corners span only (the rest of the frame is desk); returns that box.</summary>
@@ -361,7 +400,7 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>Releases the desk's pictures.</summary>
     public void Dispose()
     {
-        foreach (var m in _pageImages) m?.Dispose();
+        for (var i = 0; i < _pageImages.Length; i++) ForgetPageImage(i);
         _background.Dispose();
         _noiseUp?.Dispose();
         _noiseDown?.Dispose();

@@ -55,7 +55,11 @@ public sealed class UiAssets
         return result;
     }
 
-    /// <summary>The texture of a content file name (PNG or JPEG), or null when it cannot be read.</summary>
+    /// <summary>
+    /// The texture of a content file name (PNG or JPEG), or null when it cannot be read. The file is checked now and
+    /// decoded when first drawn, and its pixels are let go once uploaded, as a pack's textures are: a book's scene
+    /// names a dozen print-size pictures, 6 MB each decoded, which were otherwise held for the process's life.
+    /// </summary>
     public Texture2D? Texture(string key)
     {
         if (_textures.TryGetValue(key, out var known)) return known;
@@ -64,7 +68,7 @@ public sealed class UiAssets
         {
             try
             {
-                texture = new Texture2D(ImageDecoder.Load(path), key);
+                texture = new Texture2D(DeferredImage.OpenFile(path), key);
             }
             catch (MediaLoadException e)
             {

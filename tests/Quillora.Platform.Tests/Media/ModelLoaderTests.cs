@@ -27,6 +27,18 @@ public sealed class ModelLoaderTests : IClassFixture<MediaScratch>
         return glb;
     }
 
+    [Fact]
+    public void TheWarmUpModelReadsWholeWithoutWarnings()
+    {
+        // A mistake in the built-in model would make the warm-up fail or stop early and leave the start-up cost
+        // to the first book.
+        var model = ModelLoader.WarmUp();
+        Assert.Empty(model.Warnings);
+        Assert.Single(model.Meshes);
+        Assert.Single(model.Materials);
+        Assert.Single(model.Roots);
+    }
+
     [Theory]
     [InlineData("gltf")]
     [InlineData("glb")]

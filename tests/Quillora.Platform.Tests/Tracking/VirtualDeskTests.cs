@@ -53,6 +53,32 @@ public sealed class VirtualDeskTests(TrackingFixture book) : IClassFixture<Track
         }
     }
 
+    [Theory]
+    [InlineData(0.9)]
+    [InlineData(0.45)]
+    [InlineData(0.25)]
+    public void LiveFramesOfAPrintSizePageShownSmallAreDrawnLikeFreshOnesAndTheirPageIsFound(double scale)
+    {
+        // Four times the fixture's pages, as a book's printed page: shown small, a live frame draws it from a halved
+        // or quartered copy, which must show the same page in the same place as the fresh frame's warp of the whole.
+        var page = ProceduralPage.Create(41, 1920, 1440);
+        VirtualDeskPage[] pages = [new(page, TrackingFixture.PageWidth)];
+        using var fresh = new VirtualDesk(pages) { NoiseSigma = 0 };
+        using var live = new VirtualDesk(pages) { NoiseSigma = 0, LiveFrames = true };
+        foreach (var d in new[] { fresh, live })
+        {
+            d.ShowPage(0);
+            d.Pose = new DeskPose(0.05, 0.05, scale, 20, -15, 6);
+        }
+        var a = fresh.Render();
+        var b = live.Render();
+        var mean = a.Rgba.Zip(b.Rgba, (x, y) => Math.Abs(x - y)).Average();
+        Assert.InRange(mean, 0, 1.5);
+        using var recognizer = new PageRecognizer();
+        recognizer.RegisterTarget("book", "page", page, TrackingFixture.PageWidth);
+        Assert.True(recognizer.Process(live.Render())[0].HasPose);
+    }
+
     [Fact]
     public void TheDeskCameraDeliversFramesAtItsOwnRateOnItsClock()
     {

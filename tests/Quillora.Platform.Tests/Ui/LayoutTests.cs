@@ -113,6 +113,40 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void Pictures_are_checked_when_named_and_their_pixels_let_go_once_uploaded()
+    {
+        using var rig = new UiRig();
+        var folder = Directory.CreateTempSubdirectory("quillora-ui-assets-");
+        try
+        {
+            var picture = new Platform.Media.ImageData(3, 2);
+            for (var i = 0; i < picture.Rgba.Length; i++) picture.Rgba[i] = (byte)(i * 7);
+            var png = Platform.Media.ImageEncoder.EncodePng(picture);
+            File.WriteAllBytes(Path.Combine(folder.FullName, "good.png"), png);
+            var damaged = png.ToArray();
+            damaged[^20] ^= 0xFF;
+            File.WriteAllBytes(Path.Combine(folder.FullName, "damaged.png"), damaged);
+            var assets = UiAssets.Of(rig.Engine);
+            assets.ContentRoot = folder.FullName;
+
+            // A damaged file is refused when named, as when it was decoded at once.
+            Assert.Null(assets.Texture("damaged.png"));
+            Assert.Single(rig.Engine.Log.Texts(LogLevel.Error), e => e.Contains("damaged.png", StringComparison.Ordinal));
+
+            var texture = assets.Texture("good.png")!;
+            Assert.Equal((3, 2), (texture.Width, texture.Height));
+            Assert.Equal(picture.Rgba, texture.Pixels.Rgba);
+            texture.PixelsUploaded();
+            Assert.False(texture.IsDecoded);
+            Assert.Equal(picture.Rgba, texture.Pixels.Rgba);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Names_that_leave_the_content_folder_are_refused()
     {
         using var rig = new UiRig();
