@@ -87,6 +87,7 @@ public static class GlbWriter
 
     private static Quaternion Rounded(Quaternion q) => new(Rounded(q.X), Rounded(q.Y), Rounded(q.Z), Rounded(q.W));
 
+    // glTF buffers are little-endian, like every machine the builder runs on, so the arrays' own bytes are the data.
     private static Accessor Vectors(ModelRoot model, float[] values)
     {
         var view = model.UseBufferView(MemoryMarshal.AsBytes(values.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
