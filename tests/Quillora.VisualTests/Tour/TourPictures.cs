@@ -59,8 +59,9 @@ internal static class TourPictures
     /// </summary>
     private static (int Top, int Bottom, int Left, int Right)? Picture(bool[] lit, int w, int h)
     {
-        var start = h / 2 * w + w / 2;
-        if (!lit[start]) return null;
+        // The middle can fall on a pencil line of the page in the camera picture; the fill starts from the lit pixel
+        // nearest to it.
+        if (NearestLit(lit, w, h, w / 2, h / 2, radius: 8) is not { } start) return null;
         var seen = new bool[lit.Length];
         var queue = new Queue<int>([start]);
         seen[start] = true;
@@ -79,6 +80,23 @@ internal static class TourPictures
             }
         }
         return (top, bottom, left, right);
+    }
+
+    private static int? NearestLit(bool[] lit, int w, int h, int x, int y, int radius)
+    {
+        for (var r = 0; r <= radius; r++)
+        {
+            for (var dy = -r; dy <= r; dy++)
+            {
+                for (var dx = -r; dx <= r; dx++)
+                {
+                    var (nx, ny) = (x + dx, y + dy);
+                    if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != r || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                    if (lit[ny * w + nx]) return ny * w + nx;
+                }
+            }
+        }
+        return null;
     }
 
     /// <summary>The indices of the lines (rows or columns) where more than <paramref name="share"/> of the cells pick.</summary>
