@@ -7,9 +7,9 @@ public sealed class DeliveryTests : IAsyncLifetime
 {
     private DeliveryHarness _h = null!;
 
-    public async Task InitializeAsync() => _h = await DeliveryHarness.StartAsync();
+    public async ValueTask InitializeAsync() => _h = await DeliveryHarness.StartAsync();
 
-    public async Task DisposeAsync() => await _h.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _h.DisposeAsync();
 
     private static async Task<T> Finished<T>(T op) where T : DeliveryOperation
     {
@@ -70,7 +70,7 @@ public sealed class DeliveryTests : IAsyncLifetime
         while (!op.IsDone)
         {
             samples.Add(op.DownloadedFraction);
-            await Task.Delay(10);
+            await Task.Delay(10, TestContext.Current.CancellationToken);
         }
 
         Assert.True(op.Status == DeliveryStatus.Succeeded, op.ExceptionText);

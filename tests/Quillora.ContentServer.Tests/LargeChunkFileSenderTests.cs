@@ -20,8 +20,8 @@ public sealed class LargeChunkFileSenderTests
         using var sink = new MemoryStream();
         var sender = new LargeChunkFileSender(new StreamResponseBodyFeature(sink));
 
-        await sender.SendFileAsync(path, offset, count);
-        await sender.Writer.FlushAsync();
+        await sender.SendFileAsync(path, offset, count, TestContext.Current.CancellationToken);
+        await sender.Writer.FlushAsync(TestContext.Current.CancellationToken);
 
         Assert.Equal(bytes.AsSpan((int)offset, expected).ToArray(), sink.ToArray());
     }
@@ -34,6 +34,6 @@ public sealed class LargeChunkFileSenderTests
         File.WriteAllBytes(path, new byte[1000]);
         var sender = new LargeChunkFileSender(new StreamResponseBodyFeature(new MemoryStream()));
 
-        await Assert.ThrowsAsync<IOException>(() => sender.SendFileAsync(path, 0, 2000));
+        await Assert.ThrowsAsync<IOException>(() => sender.SendFileAsync(path, 0, 2000, TestContext.Current.CancellationToken));
     }
 }

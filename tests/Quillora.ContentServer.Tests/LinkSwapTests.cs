@@ -27,12 +27,12 @@ public sealed class LinkSwapTests
                 File.CreateSymbolicLink(spare, i % 2 == 0 ? outside.Combine("secret.txt") : root.Combine("inside.txt"));
                 File.Move(spare, link, overwrite: true);
             }
-        });
+        }, TestContext.Current.CancellationToken);
         var bodies = new List<string>();
         for (var i = 0; i < 1500; i++)
         {
-            using var response = await http.GetAsync(new Uri(server.BaseAddress, "page.txt"));
-            bodies.Add(response.IsSuccessStatusCode ? await response.Content.ReadAsStringAsync() : ((int)response.StatusCode).ToString());
+            using var response = await http.GetAsync(new Uri(server.BaseAddress, "page.txt"), TestContext.Current.CancellationToken);
+            bodies.Add(response.IsSuccessStatusCode ? await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken) : ((int)response.StatusCode).ToString());
         }
         stop.Cancel();
         await swapping;

@@ -10,13 +10,13 @@ public sealed class NginxTests : IAsyncLifetime
     private DeliveryHarness _h = null!;
     private NginxServer _nginx = null!;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         _h = await DeliveryHarness.StartAsync();
         _nginx = new NginxServer(_h.Library.Root);
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         _nginx.Dispose();
         await _h.DisposeAsync();

@@ -21,9 +21,9 @@ public sealed class ServerIsolationTests
         using var http = new HttpClient();
 
         Assert.NotEqual(plantedPort, server.BaseAddress.Port);
-        Assert.Equal(settings, await http.GetStringAsync(new Uri(server.BaseAddress, "appsettings.json")));
+        Assert.Equal(settings, await http.GetStringAsync(new Uri(server.BaseAddress, "appsettings.json"), TestContext.Current.CancellationToken));
         using var probe = new TcpClient();
-        await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync(IPAddress.Loopback, plantedPort));
+        await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync(IPAddress.Loopback, plantedPort, TestContext.Current.CancellationToken).AsTask());
     }
 
     [Fact]

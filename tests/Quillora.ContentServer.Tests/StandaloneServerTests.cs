@@ -18,13 +18,13 @@ public sealed class StandaloneServerTests
         })!;
         try
         {
-            var banner = await process.StandardOutput.ReadLineAsync() ?? "";
+            var banner = await process.StandardOutput.ReadLineAsync(TestContext.Current.CancellationToken) ?? "";
             Assert.StartsWith("content server on http://127.0.0.1:", banner);
             var address = new Uri(banner.Split(' ')[3]);
 
             using var http = new HttpClient();
-            Assert.Equal("standalone", await http.GetStringAsync(new Uri(address, "a.txt")));
-            Assert.Equal("GET /a.txt 200", await process.StandardOutput.ReadLineAsync());
+            Assert.Equal("standalone", await http.GetStringAsync(new Uri(address, "a.txt"), TestContext.Current.CancellationToken));
+            Assert.Equal("GET /a.txt 200", await process.StandardOutput.ReadLineAsync(TestContext.Current.CancellationToken));
 
             Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
             await process.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
@@ -46,8 +46,8 @@ public sealed class StandaloneServerTests
     {
         var program = typeof(ContentServerHost).Assembly.Location;
         using var process = Process.Start(new ProcessStartInfo("dotnet", [program, .. args]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
-        var error = await process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
+        var error = await process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        await process.WaitForExitAsync(TestContext.Current.CancellationToken);
 
         Assert.Equal(2, process.ExitCode);
         Assert.Contains("usage: --root", error);
@@ -60,8 +60,8 @@ public sealed class StandaloneServerTests
     {
         var program = typeof(ContentServerHost).Assembly.Location;
         using var process = Process.Start(new ProcessStartInfo("dotnet", [program, option]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
-        var output = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
+        var output = await process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        await process.WaitForExitAsync(TestContext.Current.CancellationToken);
 
         Assert.Equal(0, process.ExitCode);
         Assert.StartsWith(expected, output);
@@ -72,8 +72,8 @@ public sealed class StandaloneServerTests
     {
         var program = typeof(ContentServerHost).Assembly.Location;
         using var process = Process.Start(new ProcessStartInfo("dotnet", [program, "--root", "/no/such/folder"]) { RedirectStandardError = true, RedirectStandardOutput = true })!;
-        var error = await process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
+        var error = await process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        await process.WaitForExitAsync(TestContext.Current.CancellationToken);
 
         Assert.Equal(1, process.ExitCode);
         Assert.StartsWith("cannot start the content server: ", error);

@@ -28,12 +28,12 @@ public sealed class StaticServingTests : IClassFixture<ServedFolder>, IDisposabl
 
         Assert.Equal(HttpStatusCode.OK, head.StatusCode);
         Assert.Equal(ServedFolder.Hello.Length, head.Content.Headers.ContentLength);
-        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync(TestContext.Current.CancellationToken));
         Assert.Equal("bytes", string.Join(",", head.Headers.AcceptRanges));
         Assert.NotNull(head.Headers.ETag);
         Assert.Equal(get.Headers.ETag, head.Headers.ETag);
         Assert.Equal(get.Content.Headers.LastModified, head.Content.Headers.LastModified);
-        Assert.Equal(ServedFolder.Hello, await get.Content.ReadAsStringAsync());
+        Assert.Equal(ServedFolder.Hello, await get.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public sealed class StaticServingTests : IClassFixture<ServedFolder>, IDisposabl
         using var response = await SendAsync(HttpMethod.Get, "a.txt", r => r.Headers.TryAddWithoutValidation("Range", range));
 
         Assert.Equal(status, (int)response.StatusCode);
-        Assert.Equal(body, await response.Content.ReadAsStringAsync());
+        Assert.Equal(body, await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
         Assert.Equal(contentRange, response.Content.Headers.ContentRange?.ToString());
     }
 
@@ -81,7 +81,7 @@ public sealed class StaticServingTests : IClassFixture<ServedFolder>, IDisposabl
         Assert.Equal(HttpStatusCode.PartialContent, rangeSameTag.StatusCode);
         // A resumed transfer of a file that changed on the server must start over, not splice two versions.
         Assert.Equal(HttpStatusCode.OK, rangeStaleTag.StatusCode);
-        Assert.Equal(ServedFolder.Hello, await rangeStaleTag.Content.ReadAsStringAsync());
+        Assert.Equal(ServedFolder.Hello, await rangeStaleTag.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
     }
 
     [Theory]

@@ -16,7 +16,7 @@ public sealed class ViewerRedirectTests : IClassFixture<ServedFolder>, IDisposab
     [Fact]
     public async Task ShortAddressRedirectsToTheProfileAddressWithAnUnescapedUrlSafePayload()
     {
-        using var response = await _http.GetAsync(new Uri(_served.Base, "v/demo"));
+        using var response = await _http.GetAsync(new Uri(_served.Base, "v/demo"), TestContext.Current.CancellationToken);
 
         Assert.Equal(HttpStatusCode.Found, response.StatusCode);
         var expected = ServedFolder.StandardPayload.TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -43,7 +43,7 @@ public sealed class ViewerRedirectTests : IClassFixture<ServedFolder>, IDisposab
     [Fact]
     public async Task ProfilePageAnswersText()
     {
-        using var response = await _http.GetAsync(new Uri(_served.Base, "viewer/profile?p=abc"));
+        using var response = await _http.GetAsync(new Uri(_served.Base, "viewer/profile?p=abc"), TestContext.Current.CancellationToken);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);

@@ -124,7 +124,7 @@ public sealed class AppWindowTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillora.Desktop.dll"));
         start.ArgumentList.Add(option);
         using var process = Process.Start(start)!;
-        var output = await process.StandardOutput.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         await process.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(60)).Token);
         Assert.Equal(0, process.ExitCode);
         Assert.StartsWith(expected, output);

@@ -13,7 +13,7 @@ public sealed class BookMenuFailureWindowTests : IAsyncLifetime
     private readonly string _folder = Directory.CreateTempSubdirectory("quillora-bookmenu-failure-").FullName;
     private ContentServerHost? _server;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         var root = Path.Combine(_folder, "root");
         Directory.CreateDirectory(root);
@@ -21,7 +21,7 @@ public sealed class BookMenuFailureWindowTests : IAsyncLifetime
         _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = root });
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         if (_server is not null) await _server.DisposeAsync();
         Directory.Delete(_folder, true);

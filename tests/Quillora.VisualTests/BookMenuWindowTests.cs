@@ -16,10 +16,10 @@ public sealed class BookMenuWindowTests : IAsyncLifetime
     private readonly string _folder = Directory.CreateTempSubdirectory("quillora-bookmenu-").FullName;
     private ContentServerHost? _server;
 
-    public async Task InitializeAsync() =>
+    public async ValueTask InitializeAsync() =>
         _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = Path.Combine(RepositoryRoot(), "content", "library"), RateLimitBytesPerSecond = SlowRate });
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         if (_server is not null) await _server.DisposeAsync();
         Directory.Delete(_folder, true);

@@ -25,7 +25,7 @@ public sealed class ContentLibraryTests : IAsyncLifetime
           { "name": "Second", "position": [1, 2, 3] } ] }
         """;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         WritePack("Good", Objects, """[ { "key": "greeting", "type": "text", "file": "greeting.txt" } ]""");
         WritePack("Foreign", """{ "objects": [ { "name": "X", "components": [ { "type": "System.Diagnostics.Process" } ] } ] }""", "[]");
@@ -47,7 +47,7 @@ public sealed class ContentLibraryTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(folder, PackManifest.FileName), $$"""{ "label": "{{label}}", "objects": "objects.json", "assets": {{assets}} }""");
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await _server.DisposeAsync();
         _root.Dispose();

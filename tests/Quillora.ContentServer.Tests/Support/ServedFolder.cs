@@ -21,7 +21,7 @@ public sealed class ServedFolder : IAsyncLifetime
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         File.WriteAllText(_folder.Combine("a.txt"), Hello);
         foreach (var ext in new[] { "json", "png", "jpg", "ogg", "wav", "mp3", "mp4", "pdf", "gltf", "glb", "bin", "txt", "xyz" })
@@ -45,7 +45,7 @@ public sealed class ServedFolder : IAsyncLifetime
         Server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = Root, RequestLog = Requests.Enqueue });
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
         _folder.Dispose();

@@ -9,12 +9,12 @@ public sealed class AssetLoadingHelperTests : IAsyncLifetime
 {
     private readonly ServedLibrary _served = new();
 
-    public async Task InitializeAsync() => await _served
+    public async ValueTask InitializeAsync() => await _served
         .AddPack("Three", """{ "objects": [ { "name": "One" }, { "name": "Two" }, { "name": "Three" } ] }""")
         .AddPack("Empty", """{ "objects": [] }""")
         .StartAsync();
 
-    public async Task DisposeAsync() => await _served.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _served.DisposeAsync();
 
     private static (LoadedAssetryLocations, CreatedAssets) Place(TestApp app, string label)
     {

@@ -1,5 +1,4 @@
 using Quillora.Tests.Support;
-using Xunit.Abstractions;
 
 namespace Quillora.Tests.Content;
 

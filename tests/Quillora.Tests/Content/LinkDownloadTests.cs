@@ -8,14 +8,14 @@ public sealed class LinkDownloadTests : IAsyncLifetime
 {
     private readonly ServedLibrary _served = new();
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         File.WriteAllText(Path.Combine(_served.Root, "first.txt"), "first");
         File.WriteAllText(Path.Combine(_served.Root, "second.txt"), "second, longer");
         await _served.StartAsync();
     }
 
-    public async Task DisposeAsync() => await _served.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _served.DisposeAsync();
 
     [Fact]
     public void Two_downloads_in_a_row_leave_one_file_with_the_later_one_and_a_failure_keeps_it()

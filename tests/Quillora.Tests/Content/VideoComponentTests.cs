@@ -14,7 +14,7 @@ public sealed class VideoComponentTests : IAsyncLifetime
 
     private static string DemoClip => Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "demo", "clip.mp4");
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         // The videos travel beside a pack, so the catalogue gives their sizes and checksums.
         _served.AddPack("Clips", """{ "objects": [ { "name": "ClipsRoot" } ] }""");
@@ -27,7 +27,7 @@ public sealed class VideoComponentTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(folder, "third.mp4"), "<html>an error page</html>");
     }
 
-    public async Task DisposeAsync() => await _served.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _served.DisposeAsync();
 
     [Fact]
     public void DownloadVideo_saves_each_file_under_its_own_name_skips_failures_and_plays_one()

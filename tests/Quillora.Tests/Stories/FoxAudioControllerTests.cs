@@ -9,9 +9,9 @@ public sealed class FoxAudioControllerTests : IAsyncLifetime
 {
     private readonly ServedLibrary _served = new();
 
-    public async Task InitializeAsync() => await _served.AddPackOfType("Fox", """{ "objects": [] }""", "material", ("sky0", "a"), ("sky1", "b")).StartAsync();
+    public async ValueTask InitializeAsync() => await _served.AddPackOfType("Fox", """{ "objects": [] }""", "material", ("sky0", "a"), ("sky1", "b")).StartAsync();
 
-    public async Task DisposeAsync() => await _served.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _served.DisposeAsync();
 
     private static ContesManagerFox1 Place(TestApp app)
     {

@@ -18,7 +18,7 @@ public sealed class StoryLoaderTests : IAsyncLifetime
     private const int MaxFrames = 5000;
     private readonly ServedLibrary _served = new();
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         foreach (var c in StoryLoaderCase.All)
             _served.AddPackFiles(c.Label, StoryPacks.Objects(StoryPacks.TrackingRoot("Root", 3), StoryPacks.Carrier("Carrier", c.Manager, 4, 3)), StoryPacks.Assets());
@@ -35,7 +35,7 @@ public sealed class StoryLoaderTests : IAsyncLifetime
         await _served.StartAsync();
     }
 
-    public async Task DisposeAsync() => await _served.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _served.DisposeAsync();
 
     private static int CountNamed(GameEngine engine, string name) => engine.FindAllOfType<ImageTargetContainer>().Count(c => c.Owner.Name == name);
 

@@ -13,7 +13,7 @@ public sealed class LandPackFixture : IAsyncLifetime
 
     public ServedLibrary Served { get; private set; } = null!;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         // Two jobs at a time: the other test classes of the run keep their share of the processors.
         AssetGenerator.GenerateAll(Root, new AssetOptions { Labels = ["Land"], Parallelism = 2 });
@@ -22,7 +22,7 @@ public sealed class LandPackFixture : IAsyncLifetime
         Served = await ServedLibrary.ServeAsync(Root);
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await Served.DisposeAsync();
         _folder.Delete(recursive: true);

@@ -20,7 +20,7 @@ public sealed class LionLibraryFixture : IAsyncLifetime
 
     public ServedLibrary Served { get; private set; } = null!;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         // Two jobs at a time: the other test classes of the run keep their share of the processors.
         AssetGenerator.GenerateAll(Root, new AssetOptions { Labels = ["Lion"], Parallelism = 2 });
@@ -30,7 +30,7 @@ public sealed class LionLibraryFixture : IAsyncLifetime
         Served = await ServedLibrary.ServeAsync(Root);
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await Served.DisposeAsync();
         _folder.Delete(recursive: true);

@@ -18,14 +18,14 @@ public sealed class ViewerServer : IAsyncLifetime
     /// <summary>The address a demo viewer's QR code holds.</summary>
     public string DemoCode => new Uri(Address, "v/demo").AbsoluteUri;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         Directory.CreateDirectory(Path.Combine(Root, "viewers"));
         File.WriteAllText(Path.Combine(Root, "viewers", "demo.txt"), DemoPayload);
         _host = await ContentServerHost.StartAsync(new ContentServerOptions { Root = Root });
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         if (_host is not null) await _host.DisposeAsync();
         Directory.Delete(Root, true);
