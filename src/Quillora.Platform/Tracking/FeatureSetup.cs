@@ -10,10 +10,10 @@ public sealed class FeatureSetup : IDisposable
 {
     /// <summary>
     /// Keypoints kept per camera frame: enough that a page filling a tenth of the frame gets some even beside a checked
-    /// tablecloth or a busy poster. Ranked by FAST score (<see cref="FrameScore"/>), 800 find as many pages as 1,200
-    /// ranked by Harris score did, and each costs matching time.
+    /// tablecloth or a busy poster. Ranked by FAST score (<see cref="FrameScore"/>), 700 find as many pages as 800 and
+    /// more than 1,200 ranked by Harris score did, and each costs describing and matching time.
     /// </summary>
-    public const int FrameFeatureCount = 800;
+    public const int FrameFeatureCount = 700;
 
     /// <summary>Keypoints kept per reference image at its working size.</summary>
     public const int ReferenceFeatureCount = 1000;
@@ -36,7 +36,7 @@ public sealed class FeatureSetup : IDisposable
     public const int CornerThreshold = 12;
 
     /// <summary>
-    /// FAST corner threshold of a frame: the usual 20. A frame's 800 keypoints are the strongest of many thousands,
+    /// FAST corner threshold of a frame: the usual 20. A frame's 700 keypoints are the strongest of many thousands,
     /// which a lower threshold only adds to (from sensor noise and JPEG blocks), at a third more FAST time.
     /// </summary>
     public const int FrameCornerThreshold = 20;
