@@ -12,7 +12,7 @@ namespace Quillora.Platform.Tracking;
 /// <remarks>
 /// Two searches: <see cref="Match"/> asks every table of the whole book's index; <see cref="MatchByVote"/> first lets
 /// a few tables of the whole index vote for the pages the frame shows, then asks the other tables of those pages' own
-/// small indices. The second reads a fraction of the memory (the whole index of 16 pages is 29 MB, a page's own 1.8 MB).
+/// small indices. The second reads a fraction of the memory (the whole index of 16 pages is 29 MB, a page's own tables about 1 MB).
 /// </remarks>
 internal sealed class HashedBinaryMatcher
 {
@@ -57,9 +57,10 @@ internal sealed class HashedBinaryMatcher
     public static bool Accepts(Mat descriptors) => descriptors.Rows == 0 || (descriptors.Type() == MatType.CV_8UC1 && descriptors.Cols == DescriptorBytes);
 
     /// <summary>
-    /// Indexes the descriptor sets; set i belongs to target i. The whole index gets <paramref name="wholeTables"/>
-    /// of the tables (all of them by default, as <see cref="Match"/> needs; the vote of <see cref="MatchByVote"/>
-    /// needs only its first few); each target's own index gets all of them.
+    /// Indexes the descriptor sets; set i belongs to target i. The whole index gets the first
+    /// <paramref name="wholeTables"/> tables: all of them by default, for <see cref="Match"/>; or
+    /// <see cref="VoteTables"/>, for <see cref="MatchByVote"/>, and then each target's own index the other tables, so
+    /// the two together hold as many tables as the whole search's index.
     /// </summary>
     public void Build(IReadOnlyList<Mat> sets, int wholeTables = int.MaxValue)
     {
@@ -89,9 +90,9 @@ internal sealed class HashedBinaryMatcher
         _bits = new int[_tables][];
         for (var table = 0; table < _tables; table++) _bits[table] = pool.OrderBy(_ => random.Next()).Take(_keyBits).ToArray();
         _wholeTables = Math.Clamp(wholeTables, 0, _tables);
-        _whole = HashTables.Build(_all, 0, total, _bits, _wholeTables, _keyBits);
+        _whole = HashTables.Build(_all, 0, total, _bits, 0, _wholeTables, _keyBits);
         _perTarget = new HashTables[sets.Count];
-        for (var t = 0; t < sets.Count; t++) _perTarget[t] = HashTables.Build(_all, starts[t], starts[t + 1], _bits, _tables, _keyBits);
+        for (var t = 0; t < sets.Count; t++) _perTarget[t] = HashTables.Build(_all, starts[t], starts[t + 1], _bits, _wholeTables, _tables, _keyBits);
     }
 
     /// <summary>
@@ -151,14 +152,15 @@ internal sealed class HashedBinaryMatcher
     /// too, and the ratio test then runs on everything found. It is the search of <see cref="Match"/> with the other
     /// pages' tables past the first few left out: the nearest descriptors of pages that got no vote are not worth
     /// reading, and reading them was most of the matching time (the whole index of 16 pages is 29 MB, a page's own
-    /// tables 1.8 MB).
+    /// tables about 1 MB).
     /// </summary>
     public List<(int Target, int Train, int Query)> MatchByVote(Mat queries, float ratio, Func<int, bool>? eligible = null)
     {
         var result = new List<(int, int, int)>();
         if (Count == 0 || queries.Rows == 0 || !Accepts(queries)) return result;
+        if (_wholeTables >= _tables) throw new InvalidOperationException("the index was built for the whole search");
         var search = new Search(this, queries);
-        var voteTables = Math.Min(VoteTables, _wholeTables);
+        var voteTables = _wholeTables;
         search.Run(_whole, voteTables);
         var votes = new int[_perTarget.Length];
         search.Vote(ratio, votes);
@@ -166,7 +168,7 @@ internal sealed class HashedBinaryMatcher
             .Where(t => votes[t] >= MinVotes && (eligible is null || eligible(t)))
             .OrderByDescending(t => votes[t]).ThenBy(t => t)
             .Take(CandidatePages);
-        // The whole index's first tables hold the candidates too: their own indices need only the other tables.
+        // The whole index's first tables hold the candidates too: their own indices have only the other tables.
         foreach (var t in chosen) search.Run(_perTarget[t], _tables, voteTables);
         search.Collect(ratio, result);
         return result;
@@ -284,14 +286,15 @@ internal sealed class HashedBinaryMatcher
         /// <summary>Each table keeps its own copy of the descriptors in bucket order, so a bucket is read in one sweep.</summary>
         public Bits256[][] Descriptors { get; }
 
-        public static HashTables Build(Bits256[] all, int from, int to, int[][] bits, int tables, int keyBits)
+        /// <summary>Tables <paramref name="firstTable"/> to <paramref name="endTable"/> − 1 (the others stay empty) over descriptors from..to − 1.</summary>
+        public static HashTables Build(Bits256[] all, int from, int to, int[][] bits, int firstTable, int endTable, int keyBits)
         {
             var count = to - from;
-            var bucketStart = new int[tables][];
-            var entries = new int[tables][];
-            var descriptors = new Bits256[tables][];
+            var bucketStart = new int[endTable][];
+            var entries = new int[endTable][];
+            var descriptors = new Bits256[endTable][];
             var keys = new int[count];
-            for (var table = 0; table < tables; table++)
+            for (var table = firstTable; table < endTable; table++)
             {
                 var counts = new int[(1 << keyBits) + 1];
                 for (var i = 0; i < count; i++)
