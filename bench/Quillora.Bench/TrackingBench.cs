@@ -94,6 +94,10 @@ public sealed class TrackingBench : IBenchmark
             recognizer.Process(frame);
         }
 
+        using var previous = new TrackingPreviousDetection();
+        for (var i = 0; i < PageCount; i++) previous.Recognizer.RegisterTarget("bench", $"page{i}", desk.Pages[i].Image, desk.Pages[i].WidthMetres);
+        var previousTimes = new List<double>();
+        var previousFound = 0;
         var found = 0;
         var errors = new List<double>();
         var times = new List<double>();
@@ -103,6 +107,8 @@ public sealed class TrackingBench : IBenchmark
             desk.ShowPage(page);
             desk.Pose = pose;
             desk.RenderInto(frame);
+            // The previous detection on the same frame, before or after in turn, so load from other jobs hits both alike.
+            if (times.Count % 2 == 0) previousFound += RunPrevious() ? 1 : 0;
             recognizer.Reset();
             var watch = Stopwatch.StartNew();
             var observations = recognizer.Process(frame);
@@ -119,12 +125,25 @@ public sealed class TrackingBench : IBenchmark
             {
                 missed.Add($"page {page} {pose} status {seen.Status} error {error:0.0}");
             }
+            if (times.Count % 2 == 0) previousFound += RunPrevious() ? 1 : 0;
+
+            bool RunPrevious()
+            {
+                previous.Recognizer.Reset();
+                var started = Stopwatch.StartNew();
+                var before = previous.Recognizer.Process(frame);
+                previousTimes.Add(started.Elapsed.TotalMilliseconds);
+                var right = before[page];
+                return right.Status == TrackingStatus.Detected && before.Count(o => o.HasPose) == 1
+                    && TrackingScenes.CornerError(right.Corners!, desk.TrueCorners!) <= RightCornerError;
+            }
         }
         report.Note($"{PageCount} pages registered; {cases.Count} poses ({fixedCount} fixed), tilt ≤ {TrackingScenes.MaxTilt}°, area {TrackingScenes.MinArea:P0}–{TrackingScenes.MaxArea:P0}, noise σ {desk.NoiseSigma}, blur σ {desk.BlurSigma}");
         foreach (var m in missed) report.Note("missed: " + m);
         report.Figure("recognition_rate", 100.0 * found / cases.Count, "%");
         report.Figure("corner_error_median", Median(errors), "px");
-        report.Figure("detection_ms_median", Median(times), "ms");
+        report.Note(FormattableString.Invariant($"previous detection (baseline) on the same frames: {100.0 * previousFound / cases.Count:0.0} % recognised"));
+        report.Compare("detection_ms_median", Median(times), Median(previousTimes), "ms");
 
         // The same detections with a whole book's worth of pages registered.
         using var book = new PageRecognizer();

@@ -39,7 +39,11 @@ internal static class TrackingBookScale
         {
             var within = cases.Where(c => c.Page < count).ToList();
             var hashed = Measure(pages, count, within, null);
+            var previous = MeasurePrevious(pages, count, within);
+            var again = Measure(pages, count, within, null);
             var lsh = Measure(pages, count, within, () => new FlannBasedMatcher(new LshIndexParams(LshTables, LshKeyBits, LshProbeLevel), new SearchParams(32)));
+            report.Note(FormattableString.Invariant(
+                $"{count} pages: previous detection (baseline) {previous.Rate:0.0} % recognised, median {previous.Median:0.00} ms, 95th percentile {previous.P95:0.00} ms; hashed matcher again after it: median {again.Median:0.00} ms, 95th percentile {again.P95:0.00} ms"));
             report.Note(FormattableString.Invariant(
                 $"{count} pages, {within.Count} frames: hashed matcher {hashed.Rate:0.0} % recognised, median {hashed.Median:0.00} ms, 95th percentile {hashed.P95:0.00} ms; FLANN LSH {lsh.Rate:0.0} % recognised, median {lsh.Median:0.00} ms, 95th percentile {lsh.P95:0.00} ms"));
             // The 16-page median is the recognition set's (detection_ms_median_16_pages); this set adds its tail.
@@ -56,6 +60,17 @@ internal static class TrackingBookScale
     {
         using var setup = matcher is null ? FeatureSetup.CreateOrb() : WithMatcher(matcher());
         using var recognizer = new PageRecognizer(setup);
+        return Measure(recognizer, pages, count, cases);
+    }
+
+    private static (double Median, double P95, double Rate) MeasurePrevious(List<VirtualDeskPage> pages, int count, List<(int Page, ImageData Frame)> cases)
+    {
+        using var previous = new TrackingPreviousDetection();
+        return Measure(previous.Recognizer, pages, count, cases);
+    }
+
+    private static (double Median, double P95, double Rate) Measure(PageRecognizer recognizer, List<VirtualDeskPage> pages, int count, List<(int Page, ImageData Frame)> cases)
+    {
         for (var i = 0; i < count; i++) recognizer.RegisterTarget("book", $"page{i}", pages[i].Image, pages[i].WidthMetres);
         foreach (var (_, frame) in cases.Take(10))
         {
@@ -81,7 +96,7 @@ internal static class TrackingBookScale
         string name;
         using (var standard = FeatureSetup.CreateOrb()) name = standard.Name;
         // The detectors are the standard ones; only the matcher differs (the cache key stays, features are the same).
-        return new FeatureSetup(name, ORB.Create(FeatureSetup.FrameFeatureCount, FeatureSetup.PyramidScale, FeatureSetup.FramePyramidLevels, fastThreshold: FeatureSetup.CornerThreshold),
+        return new FeatureSetup(name, FeatureSetup.CreateFrameDetector(),
             ORB.Create(FeatureSetup.ReferenceFeatureCount, FeatureSetup.PyramidScale, FeatureSetup.PyramidLevels, fastThreshold: FeatureSetup.CornerThreshold), matcher);
     }
 }

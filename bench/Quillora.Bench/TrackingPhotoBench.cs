@@ -28,6 +28,7 @@ internal static class TrackingPhotoBench
     {
         var set = TrackingPhotoSet.Prepare();
         using var all = new PageRecognizer();
+        using var previous = new TrackingPreviousDetection();
         var perBook = new Dictionary<string, PageRecognizer>();
         var index = new Dictionary<(string, int), int>();
         foreach (var (book, page, _) in set.Registered)
@@ -35,6 +36,7 @@ internal static class TrackingPhotoBench
             var image = ImageDecoder.Load(set.PagePath(book, page));
             var name = $"page{page:00}";
             foreach (var w in new[] { all.RegisterTarget(book, name, image, 0.2).Warning }.Where(w => w is not null)) report.Note(w!);
+            previous.Recognizer.RegisterTarget(book, name, image, 0.2);
             if (!perBook.TryGetValue(book, out var own)) perBook[book] = own = new PageRecognizer();
             own.RegisterTarget(book, name, image, 0.2);
             index[(book, page)] = index.Count;
@@ -44,6 +46,8 @@ internal static class TrackingPhotoBench
         {
             all.Reset();
             all.Process(ImageDecoder.Load(frame.Path));
+            previous.Recognizer.Reset();
+            previous.Recognizer.Process(ImageDecoder.Load(frame.Path));
         }
 
         var positives = new List<(PhotoFrame Frame, bool Found, bool FoundAlone)>();
@@ -53,13 +57,22 @@ internal static class TrackingPhotoBench
         var wrongPage = 0;
         var falseByKind = new SortedDictionary<string, (int False, int Frames)>(StringComparer.Ordinal);
         var negativeTimes = new List<double>();
+        var previousTimes = new List<double>();
+        var previousNegativeTimes = new List<double>();
+        var previousFound = 0;
+        var previousFalse = 0;
+        var alternate = false;
         foreach (var frame in set.Frames)
         {
             var image = ImageDecoder.Load(frame.Path);
+            // The previous detection on the same frame, before or after in turn, so load from other jobs hits both alike.
+            alternate = !alternate;
+            if (alternate) RunPrevious();
             all.Reset();
             var watch = Stopwatch.StartNew();
             var seen = all.Process(image);
             var ms = watch.Elapsed.TotalMilliseconds;
+            if (!alternate) RunPrevious();
             if (frame.Negative)
             {
                 negativeTimes.Add(ms);
@@ -81,6 +94,22 @@ internal static class TrackingPhotoBench
             var alone = own.Process(image);
             var ownIndex = set.Registered.Where(r => r.Book == frame.Book).Select(r => r.Page).ToList().IndexOf(frame.Page);
             positives.Add((frame, found, Recognised(alone, ownIndex, frame, out _)));
+
+            void RunPrevious()
+            {
+                previous.Recognizer.Reset();
+                var started = Stopwatch.StartNew();
+                var before = previous.Recognizer.Process(image);
+                var elapsed = started.Elapsed.TotalMilliseconds;
+                if (frame.Negative)
+                {
+                    previousNegativeTimes.Add(elapsed);
+                    if (before.Any(o => o.HasPose)) previousFalse++;
+                    return;
+                }
+                previousTimes.Add(elapsed);
+                if (frame.InGoal && Recognised(before, index[(frame.Book, frame.Page)], frame, out _)) previousFound++;
+            }
         }
         foreach (var r in perBook.Values) r.Dispose();
 
@@ -97,9 +126,10 @@ internal static class TrackingPhotoBench
         report.Figure("corner_error_median_photo", Percentile(errors, 0.5), "px");
         report.Figure("false_detection_frames_photo", falseByKind.Values.Sum(v => v.False), $"of {negativeTimes.Count}");
         foreach (var (kind, (f, n)) in falseByKind) report.Figure($"false_detection_frames_photo_{kind}", f, $"of {n}");
-        report.Figure("detection_ms_median_photo", Percentile(times, 0.5), "ms");
-        report.Figure("detection_ms_p95_photo", Percentile(times, 0.95), "ms");
-        report.Figure("detection_ms_median_photo_negatives", Percentile(negativeTimes, 0.5), "ms");
+        report.Note(FormattableString.Invariant($"previous detection (baseline) on the same frames: {100.0 * previousFound / goal.Count:0.0} % recognised, {previousFalse} false detections of {previousNegativeTimes.Count}"));
+        report.Compare("detection_ms_median_photo", Percentile(times, 0.5), Percentile(previousTimes, 0.5), "ms");
+        report.Compare("detection_ms_p95_photo", Percentile(times, 0.95), Percentile(previousTimes, 0.95), "ms");
+        report.Compare("detection_ms_median_photo_negatives", Percentile(negativeTimes, 0.5), Percentile(previousNegativeTimes, 0.5), "ms");
     }
 
     private static bool Recognised(IReadOnlyList<TargetObservation> seen, int target, PhotoFrame frame, out double error)

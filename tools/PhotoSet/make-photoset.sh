@@ -11,7 +11,7 @@ if ! convert -version 2>/dev/null | grep -q '^Version: ImageMagick'; then
 fi
 command -v python3 >/dev/null || { echo "make-photoset: needs python3" >&2; exit 1; }
 scripts/build-library.sh
-stamp=$( (ls tools/PhotoSet/*; find content/library/packs -path '*/pages/*.png'; echo content/fonts/DejaVuSans.ttf) \
+stamp=$( (find tools/PhotoSet -maxdepth 1 -type f; find content/library/packs -path '*/pages/*.png'; echo content/fonts/DejaVuSans.ttf) \
   | LC_ALL=C sort | xargs sha256sum | sha256sum | cut -d' ' -f1)
 if [ -f "$out/.source-stamp" ] && [ "$(cat "$out/.source-stamp")" = "$stamp" ] && [ -f "$out/truth.tsv" ]; then
   exit 0

@@ -10,9 +10,10 @@ public sealed class FeatureSetup : IDisposable
 {
     /// <summary>
     /// Keypoints kept per camera frame: enough that a page filling a tenth of the frame gets some even beside a checked
-    /// tablecloth or a busy poster, whose sharp corners are the strongest in the picture; 800 left such pages with none.
+    /// tablecloth or a busy poster. Ranked by FAST score (<see cref="FrameScore"/>), 700 find as many pages as 800 and
+    /// more than 1,200 ranked by Harris score did, and each costs describing and matching time.
     /// </summary>
-    public const int FrameFeatureCount = 1200;
+    public const int FrameFeatureCount = 700;
 
     /// <summary>Keypoints kept per reference image at its working size.</summary>
     public const int ReferenceFeatureCount = 1000;
@@ -25,12 +26,26 @@ public sealed class FeatureSetup : IDisposable
 
     /// <summary>
     /// Pyramid levels of a frame: the reference's levels already cover pages smaller than the working size, so the
-    /// frame needs only the steps for pages up to twice that size.
+    /// frame needs only the steps for pages up to twice that size. Three or four levels would save a fifth or a tenth
+    /// of the keypoint time, but miss pages larger than the frame at a steep tilt (desk recognition 99.3 or 99.5 %
+    /// instead of 99.8 %).
     /// </summary>
     public const int FramePyramidLevels = 5;
 
-    /// <summary>FAST corner threshold; lower than the usual 20 so blurred, noisy frames still give corners.</summary>
+    /// <summary>FAST corner threshold of a reference image (part of the cached features' key).</summary>
     public const int CornerThreshold = 12;
+
+    /// <summary>
+    /// FAST corner threshold of a frame: the usual 20. A frame's 700 keypoints are the strongest of many thousands,
+    /// which a lower threshold only adds to (from sensor noise and JPEG blocks), at a third more FAST time.
+    /// </summary>
+    public const int FrameCornerThreshold = 20;
+
+    /// <summary>
+    /// Frame keypoints are ranked by their FAST score, not the Harris score: measured on the photographed-style
+    /// frames, the FAST-ranked keypoints find more pages (99 % instead of 98 % with the same count) at the same time.
+    /// </summary>
+    public const ORBScoreType FrameScore = ORBScoreType.Fast;
 
     /// <summary>A setup; without a matcher, binary descriptors are matched through a hashed index.</summary>
     public FeatureSetup(string name, Feature2D frameDetector, Feature2D referenceDetector, DescriptorMatcher? matcher = null)
@@ -56,8 +71,12 @@ public sealed class FeatureSetup : IDisposable
     /// <summary>ORB keypoints with binary descriptors, matched through the hashed index: fast on one core.</summary>
     public static FeatureSetup CreateOrb() => new(
         $"orb-{ReferenceFeatureCount}-{PyramidScale}-{PyramidLevels}-{CornerThreshold}",
-        ORB.Create(FrameFeatureCount, PyramidScale, FramePyramidLevels, fastThreshold: CornerThreshold),
+        CreateFrameDetector(),
         ORB.Create(ReferenceFeatureCount, PyramidScale, PyramidLevels, fastThreshold: CornerThreshold));
+
+    /// <summary>The ORB detector for camera frames with the settings above.</summary>
+    public static ORB CreateFrameDetector() =>
+        ORB.Create(FrameFeatureCount, PyramidScale, FramePyramidLevels, fastThreshold: FrameCornerThreshold, scoreType: FrameScore);
 
     /// <summary>Releases the detectors and the matcher.</summary>
     public void Dispose()

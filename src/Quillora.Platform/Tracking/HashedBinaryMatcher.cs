@@ -9,6 +9,11 @@ namespace Quillora.Platform.Tracking;
 /// descriptor by a fixed random choice of its bits, so a query is compared only with the reference descriptors that
 /// share a key with it in some table. A whole book's pages then cost about as much as one page does by brute force.
 /// </summary>
+/// <remarks>
+/// Two searches: <see cref="Match"/> asks every table of the whole book's index; <see cref="MatchByVote"/> first lets
+/// a few tables of the whole index vote for the pages the frame shows, then asks the other tables of those pages' own
+/// small indices. The second reads a fraction of the memory (the whole index of 16 pages is 29 MB, a page's own tables about 1 MB).
+/// </remarks>
 internal sealed class HashedBinaryMatcher
 {
     /// <summary>Bytes of the descriptors this index takes.</summary>
@@ -31,12 +36,13 @@ internal sealed class HashedBinaryMatcher
 
     private readonly int _keyBits;
     private readonly int _tables;
+    private int _wholeTables;
+    private Bits256[] _all = [];
     private int[] _owner = [];
     private int[] _ownerIndex = [];
     private int[][] _bits = [];
-    private int[][] _bucketStart = [];
-    private int[][] _entries = [];
-    private Bits256[][] _entryDescriptors = [];
+    private HashTables _whole = HashTables.Empty;
+    private HashTables[] _perTarget = [];
 
     public HashedBinaryMatcher(int keyBits = KeyBits, int tables = Tables)
     {
@@ -50,54 +56,43 @@ internal sealed class HashedBinaryMatcher
     /// <summary>True for descriptor sets this index can take: 8-bit, one channel, 32 bytes a row.</summary>
     public static bool Accepts(Mat descriptors) => descriptors.Rows == 0 || (descriptors.Type() == MatType.CV_8UC1 && descriptors.Cols == DescriptorBytes);
 
-    /// <summary>Indexes the descriptor sets; set i belongs to target i.</summary>
-    public void Build(IReadOnlyList<Mat> sets)
+    /// <summary>
+    /// Indexes the descriptor sets; set i belongs to target i. The whole index gets the first
+    /// <paramref name="wholeTables"/> tables: all of them by default, for <see cref="Match"/>; or
+    /// <see cref="VoteTables"/>, for <see cref="MatchByVote"/>, and then each target's own index the other tables, so
+    /// the two together hold as many tables as the whole search's index.
+    /// </summary>
+    public void Build(IReadOnlyList<Mat> sets, int wholeTables = int.MaxValue)
     {
         foreach (var s in sets)
             if (!Accepts(s)) throw new ArgumentException($"hashed matching needs binary descriptors of {DescriptorBytes} bytes; pass a matcher for others");
         var total = sets.Sum(s => s.Rows);
-        var all = new Bits256[total];
+        _all = new Bits256[total];
         _owner = new int[total];
         _ownerIndex = new int[total];
+        var starts = new int[sets.Count + 1];
         var n = 0;
         for (var t = 0; t < sets.Count; t++)
         {
+            starts[t] = n;
             var rows = sets[t].Rows;
-            CopyRows(sets[t], all.AsSpan(n, rows));
+            CopyRows(sets[t], _all.AsSpan(n, rows));
             for (var r = 0; r < rows; r++, n++)
             {
                 _owner[n] = t;
                 _ownerIndex[n] = r;
             }
         }
+        starts[sets.Count] = n;
 
         var random = new Random(BitChoiceSeed);
-        var pool = BalancedBits(all);
+        var pool = BalancedBits(_all);
         _bits = new int[_tables][];
-        _bucketStart = new int[_tables][];
-        _entries = new int[_tables][];
-        _entryDescriptors = new Bits256[_tables][];
-        for (var table = 0; table < _tables; table++)
-        {
-            _bits[table] = pool.OrderBy(_ => random.Next()).Take(_keyBits).ToArray();
-            var keys = new int[total];
-            var counts = new int[(1 << _keyBits) + 1];
-            for (var i = 0; i < total; i++)
-            {
-                keys[i] = Key(all[i], _bits[table]);
-                counts[keys[i] + 1]++;
-            }
-            for (var k = 1; k < counts.Length; k++) counts[k] += counts[k - 1];
-            var fill = (int[])counts.Clone();
-            var entries = new int[total];
-            for (var i = 0; i < total; i++) entries[fill[keys[i]]++] = i;
-            // Each table keeps its own copy of the descriptors in bucket order, so a bucket is read in one sweep.
-            var copy = new Bits256[total];
-            for (var e = 0; e < total; e++) copy[e] = all[entries[e]];
-            _bucketStart[table] = counts;
-            _entries[table] = entries;
-            _entryDescriptors[table] = copy;
-        }
+        for (var table = 0; table < _tables; table++) _bits[table] = pool.OrderBy(_ => random.Next()).Take(_keyBits).ToArray();
+        _wholeTables = Math.Clamp(wholeTables, 0, _tables);
+        _whole = HashTables.Build(_all, 0, total, _bits, 0, _wholeTables, _keyBits);
+        _perTarget = new HashTables[sets.Count];
+        for (var t = 0; t < sets.Count; t++) _perTarget[t] = HashTables.Build(_all, starts[t], starts[t + 1], _bits, _wholeTables, _tables, _keyBits);
     }
 
     /// <summary>
@@ -134,71 +129,191 @@ internal sealed class HashedBinaryMatcher
     {
         var result = new List<(int, int, int)>();
         if (Count == 0 || queries.Rows == 0 || !Accepts(queries)) return result;
-        var queryRows = queries.Rows;
-        var all = new Bits256[queryRows];
-        CopyRows(queries, all);
-        return MatchByTable(all, ratio, result);
+        if (_wholeTables < _tables) throw new InvalidOperationException("the whole index was built for the vote only");
+        var search = new Search(this, queries);
+        search.Run(_whole, _tables);
+        search.Collect(ratio, result);
+        return result;
     }
 
+    /// <summary>Tables of the whole index that vote for the pages in view.</summary>
+    public const int VoteTables = 3;
+
+    /// <summary>Pages with the most votes that are matched in full: a frame shows one page, or a spread of two.</summary>
+    public const int CandidatePages = 2;
+
+    /// <summary>Votes a page needs to be matched in full; a page with fewer cannot give the matches a detection needs.</summary>
+    public const int MinVotes = 3;
+
     /// <summary>
-    /// The search with the tables outermost and, in each table, the queries visited in the order of their keys:
-    /// the buckets are then read in ascending memory order, so the misses of neighbouring queries overlap instead of
-    /// each query waiting for eight scattered reads in turn (8 % less detection time with 30 pages, 10 % with 16).
-    /// Every query still meets the tables in the same order, so the matches are exactly those of a query-by-query search.
+    /// Matches against the pages the frame shows: the whole index's first <see cref="VoteTables"/> tables find each
+    /// query's nearest descriptors, the <see cref="CandidatePages"/> pages owning most of those (at least
+    /// <see cref="MinVotes"/>, and only targets <paramref name="eligible"/> allows) are searched in their other tables
+    /// too, and the ratio test then runs on everything found. It is the search of <see cref="Match"/> with the other
+    /// pages' tables past the first few left out: the nearest descriptors of pages that got no vote are not worth
+    /// reading, and reading them was most of the matching time (the whole index of 16 pages is 29 MB, a page's own
+    /// tables about 1 MB).
     /// </summary>
-    private List<(int Target, int Train, int Query)> MatchByTable(Bits256[] all, float ratio, List<(int, int, int)> result)
+    public List<(int Target, int Train, int Query)> MatchByVote(Mat queries, float ratio, Func<int, bool>? eligible = null)
     {
-        var n = all.Length;
-        var best = new int[n];
-        var bestDistance = new int[n];
-        var secondDistance = new int[n];
-        Array.Fill(best, -1);
-        Array.Fill(bestDistance, int.MaxValue);
-        Array.Fill(secondDistance, int.MaxValue);
-        var order = new long[n];
-        for (var table = 0; table < _tables; table++)
+        var result = new List<(int, int, int)>();
+        if (Count == 0 || queries.Rows == 0 || !Accepts(queries)) return result;
+        if (_wholeTables >= _tables) throw new InvalidOperationException("the index was built for the whole search");
+        var search = new Search(this, queries);
+        var voteTables = _wholeTables;
+        search.Run(_whole, voteTables);
+        var votes = new int[_perTarget.Length];
+        search.Vote(ratio, votes);
+        var chosen = Enumerable.Range(0, votes.Length)
+            .Where(t => votes[t] >= MinVotes && (eligible is null || eligible(t)))
+            .OrderByDescending(t => votes[t]).ThenBy(t => t)
+            .Take(CandidatePages);
+        // The whole index's first tables hold the candidates too: their own indices have only the other tables.
+        foreach (var t in chosen) search.Run(_perTarget[t], _tables, voteTables);
+        search.Collect(ratio, result);
+        return result;
+    }
+
+    /// <summary>One frame's queries with their best and second-best distances so far, and their keys per table.</summary>
+    private sealed class Search
+    {
+        private readonly HashedBinaryMatcher _index;
+        private readonly Bits256[] _queries;
+        private readonly int[] _best;
+        private readonly int[] _bestDistance;
+        private readonly int[] _secondDistance;
+        private readonly long[]?[] _order;
+
+        public Search(HashedBinaryMatcher index, Mat queries)
         {
-            var bits = _bits[table];
-            for (var row = 0; row < n; row++) order[row] = ((long)Key(all[row], bits) << 32) | (uint)row;
+            _index = index;
+            _queries = new Bits256[queries.Rows];
+            CopyRows(queries, _queries);
+            _best = new int[_queries.Length];
+            _bestDistance = new int[_queries.Length];
+            _secondDistance = new int[_queries.Length];
+            _order = new long[]?[index._tables];
+            Array.Fill(_best, -1);
+            Array.Fill(_bestDistance, int.MaxValue);
+            Array.Fill(_secondDistance, int.MaxValue);
+        }
+
+        /// <summary>
+        /// The queries sorted by their key in a table (key in the high half, row in the low): buckets are then read in
+        /// ascending memory order, so the misses of neighbouring queries overlap. Computed once a frame per table and
+        /// shared by every index searched with it.
+        /// </summary>
+        private long[] Order(int table)
+        {
+            if (_order[table] is { } known) return known;
+            var bits = _index._bits[table];
+            var order = new long[_queries.Length];
+            for (var row = 0; row < order.Length; row++) order[row] = ((long)Key(_queries[row], bits) << 32) | (uint)row;
             Array.Sort(order);
-            var starts = _bucketStart[table];
-            var entries = _entries[table];
-            var descriptors = _entryDescriptors[table];
-            foreach (var packed in order)
+            return _order[table] = order;
+        }
+
+        /// <summary>Searches tables <paramref name="from"/> to <paramref name="tables"/> − 1 of an index, the tables outermost.</summary>
+        public void Run(HashTables index, int tables, int from = 0)
+        {
+            for (var table = from; table < tables; table++)
             {
-                var key = (int)(packed >> 32);
-                var row = (int)(packed & 0xFFFFFFFF);
-                var q = all[row];
-                int b = best[row], bd = bestDistance[row], sd = secondDistance[row];
-                var end = starts[key + 1];
-                for (var e = starts[key]; e < end; e++)
+                var starts = index.BucketStart[table];
+                var entries = index.Entries[table];
+                var descriptors = index.Descriptors[table];
+                foreach (var packed in Order(table))
                 {
-                    var d = Distance(q, descriptors[e]);
-                    if (d >= sd) continue;
-                    var i = entries[e];
-                    // The same reference descriptor turns up in several tables; it must not become its own runner-up.
-                    if (i == b) continue;
-                    if (d < bd)
+                    var key = (int)(packed >> 32);
+                    var row = (int)(packed & 0xFFFFFFFF);
+                    var q = _queries[row];
+                    int b = _best[row], bd = _bestDistance[row], sd = _secondDistance[row];
+                    var end = starts[key + 1];
+                    for (var e = starts[key]; e < end; e++)
                     {
-                        sd = bd;
-                        bd = d;
-                        b = i;
+                        var d = Distance(q, descriptors[e]);
+                        if (d >= sd) continue;
+                        var i = entries[e];
+                        // The same reference descriptor turns up in several tables; it must not become its own runner-up.
+                        if (i == b) continue;
+                        if (d < bd)
+                        {
+                            sd = bd;
+                            bd = d;
+                            b = i;
+                        }
+                        else
+                        {
+                            sd = d;
+                        }
                     }
-                    else
-                    {
-                        sd = d;
-                    }
+                    (_best[row], _bestDistance[row], _secondDistance[row]) = (b, bd, sd);
                 }
-                (best[row], bestDistance[row], secondDistance[row]) = (b, bd, sd);
             }
         }
-        for (var row = 0; row < n; row++)
+
+        private bool Passes(int row, float ratio) =>
+            _best[row] >= 0 && _bestDistance[row] <= MaxDistance
+            && (_secondDistance[row] == int.MaxValue || _bestDistance[row] < ratio * _secondDistance[row]);
+
+        public void Vote(float ratio, int[] votes)
         {
-            if (best[row] < 0 || bestDistance[row] > MaxDistance) continue;
-            if (secondDistance[row] != int.MaxValue && bestDistance[row] >= ratio * secondDistance[row]) continue;
-            result.Add((_owner[best[row]], _ownerIndex[best[row]], row));
+            for (var row = 0; row < _queries.Length; row++)
+                if (Passes(row, ratio)) votes[_index._owner[_best[row]]]++;
         }
-        return result;
+
+        public void Collect(float ratio, List<(int, int, int)> result)
+        {
+            for (var row = 0; row < _queries.Length; row++)
+                if (Passes(row, ratio)) result.Add((_index._owner[_best[row]], _index._ownerIndex[_best[row]], row));
+        }
+    }
+
+    /// <summary>Hash tables over a run of the reference descriptors (ids are positions in the whole list).</summary>
+    private sealed class HashTables
+    {
+        public static readonly HashTables Empty = new([], [], []);
+
+        private HashTables(int[][] bucketStart, int[][] entries, Bits256[][] descriptors)
+        {
+            BucketStart = bucketStart;
+            Entries = entries;
+            Descriptors = descriptors;
+        }
+
+        public int[][] BucketStart { get; }
+        public int[][] Entries { get; }
+
+        /// <summary>Each table keeps its own copy of the descriptors in bucket order, so a bucket is read in one sweep.</summary>
+        public Bits256[][] Descriptors { get; }
+
+        /// <summary>Tables <paramref name="firstTable"/> to <paramref name="endTable"/> − 1 (the others stay empty) over descriptors from..to − 1.</summary>
+        public static HashTables Build(Bits256[] all, int from, int to, int[][] bits, int firstTable, int endTable, int keyBits)
+        {
+            var count = to - from;
+            var bucketStart = new int[endTable][];
+            var entries = new int[endTable][];
+            var descriptors = new Bits256[endTable][];
+            var keys = new int[count];
+            for (var table = firstTable; table < endTable; table++)
+            {
+                var counts = new int[(1 << keyBits) + 1];
+                for (var i = 0; i < count; i++)
+                {
+                    keys[i] = Key(all[from + i], bits[table]);
+                    counts[keys[i] + 1]++;
+                }
+                for (var k = 1; k < counts.Length; k++) counts[k] += counts[k - 1];
+                var fill = (int[])counts.Clone();
+                var ids = new int[count];
+                for (var i = 0; i < count; i++) ids[fill[keys[i]]++] = from + i;
+                var copy = new Bits256[count];
+                for (var e = 0; e < count; e++) copy[e] = all[ids[e]];
+                bucketStart[table] = counts;
+                entries[table] = ids;
+                descriptors[table] = copy;
+            }
+            return new HashTables(bucketStart, entries, descriptors);
+        }
     }
 
     private static int Key(in Bits256 descriptor, int[] bits)

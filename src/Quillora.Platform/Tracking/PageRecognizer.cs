@@ -64,6 +64,7 @@ public sealed class PageRecognizer : IDisposable
     private readonly List<TrackedTarget> _matcherTargets = [];
     private readonly HashedBinaryMatcher _hashed = new();
     private bool _matcherStale = true;
+    private bool _voteForPages = true;
     private Mat? _previous;
     private int _framesSinceSearch = int.MaxValue / 2;
 
@@ -93,6 +94,21 @@ public sealed class PageRecognizer : IDisposable
 
     /// <summary>The camera's vertical field of view in degrees, used for the pose.</summary>
     public double VerticalFieldOfViewDegrees { get; set; } = DefaultVerticalFieldOfViewDegrees;
+
+    /// <summary>
+    /// True (the default) to match a frame's keypoints against the pages a vote of a few hash tables picks (see
+    /// <see cref="HashedBinaryMatcher.MatchByVote"/>); false to match them against every page's descriptors in all
+    /// tables, the way detection matched before the vote (kept as the benchmark's baseline).
+    /// </summary>
+    internal bool VoteForPages
+    {
+        get => _voteForPages;
+        set
+        {
+            _voteForPages = value;
+            _matcherStale = true;
+        }
+    }
 
     /// <summary>The registrations in order.</summary>
     public IReadOnlyList<TargetRegistration> Targets => _targets.Select(t => t.Registration).ToList();
@@ -288,7 +304,12 @@ public sealed class PageRecognizer : IDisposable
 
     private IEnumerable<(int Target, int Train, int Query)> Match(Mat descriptors)
     {
-        if (_setup.Matcher is null) return _hashed.Match(descriptors, MatchRatio);
+        if (_setup.Matcher is null)
+        {
+            return VoteForPages
+                ? _hashed.MatchByVote(descriptors, MatchRatio, t => _matcherTargets[t].Status != TrackingStatus.Tracked)
+                : _hashed.Match(descriptors, MatchRatio);
+        }
         var result = new List<(int, int, int)>();
         foreach (var pair in _setup.Matcher.KnnMatch(descriptors, 2))
         {
@@ -320,7 +341,7 @@ public sealed class PageRecognizer : IDisposable
         _matcherTargets.AddRange(_targets.Where(t => t.Registration.IsUsable));
         if (_setup.Matcher is null)
         {
-            _hashed.Build(_matcherTargets.Select(t => t.Features.Descriptors).ToList());
+            _hashed.Build(_matcherTargets.Select(t => t.Features.Descriptors).ToList(), VoteForPages ? HashedBinaryMatcher.VoteTables : HashedBinaryMatcher.Tables);
         }
         else
         {

@@ -9,23 +9,50 @@ internal static class PatchSampler
     /// Writes the reference as the homography shows it at frame pixels (fx..fx+size, fy..fy+size) into the mosaic
     /// cell at (ox, oy); <paramref name="frameToReference"/> maps frame pixels to working reference pixels.
     /// </summary>
-    public static void Warp(ReferenceFeatures reference, double[] frameToReference, int fx, int fy, int size, byte[] mosaic, int mosaicWidth, int ox, int oy)
+    /// <remarks>
+    /// Every detection and every re-anchoring warps 80 patches of 29×29 pixels, so this loop is a good part of their
+    /// time: the homography's three sums are stepped along each row (they are linear in x), and pixels whose four
+    /// neighbours lie inside the page are interpolated in place without the edge handling.
+    /// </remarks>
+    public static unsafe void Warp(ReferenceFeatures reference, double[] frameToReference, int fx, int fy, int size, byte[] mosaic, int mosaicWidth, int ox, int oy)
     {
-        var pixels = reference.GrayPixels;
         var w = reference.Gray.Width;
         var h = reference.Gray.Height;
-        var m = frameToReference;
-        for (var y = 0; y < size; y++)
+        double m0 = frameToReference[0], m1 = frameToReference[1], m2 = frameToReference[2];
+        double m3 = frameToReference[3], m4 = frameToReference[4], m5 = frameToReference[5];
+        double m6 = frameToReference[6], m7 = frameToReference[7], m8 = frameToReference[8];
+        double maxU = w - 1, maxV = h - 1;
+        fixed (byte* pixels = reference.GrayPixels)
+        fixed (byte* target = mosaic)
         {
-            var row = (oy + y) * mosaicWidth + ox;
-            double py = fy + y;
-            for (var x = 0; x < size; x++)
+            for (var y = 0; y < size; y++)
             {
-                double px = fx + x;
-                var iw = 1 / (m[6] * px + m[7] * py + m[8]);
-                var u = (m[0] * px + m[1] * py + m[2]) * iw;
-                var v = (m[3] * px + m[4] * py + m[5]) * iw;
-                mosaic[row + x] = Bilinear(pixels, w, h, u, v);
+                var row = target + (oy + y) * mosaicWidth + ox;
+                double px = fx, py = fy + y;
+                var su = m0 * px + m1 * py + m2;
+                var sv = m3 * px + m4 * py + m5;
+                var sw = m6 * px + m7 * py + m8;
+                for (var x = 0; x < size; x++, su += m0, sv += m3, sw += m6)
+                {
+                    var iw = 1 / sw;
+                    var u = su * iw;
+                    var v = sv * iw;
+                    if (u >= 0 && v >= 0 && u < maxU && v < maxV)
+                    {
+                        var x0 = (int)u;
+                        var y0 = (int)v;
+                        var ax = u - x0;
+                        var ay = v - y0;
+                        var p = pixels + y0 * w + x0;
+                        var top = p[0] + (p[1] - p[0]) * ax;
+                        var bottom = p[w] + (p[w + 1] - p[w]) * ax;
+                        row[x] = (byte)(top + (bottom - top) * ay + 0.5);
+                    }
+                    else
+                    {
+                        row[x] = Bilinear(reference.GrayPixels, w, h, u, v);
+                    }
+                }
             }
         }
     }
