@@ -92,8 +92,10 @@ public sealed class PackAssemblyTests(LandLibraryFixture library)
                 var picture = files[fields["ReferenceImage"]!["asset"]!.GetValue<string>()];
                 var features = files[fields["Features"]!["asset"]!.GetValue<string>()];
                 Assert.Equal("features", features.Type);
-                var image = ImageDecoder.Load(Path.Combine(folder, picture.File));
-                var stored = ReferenceFeatureFile.TryRead(File.ReadAllBytes(Path.Combine(folder, features.File)), image, setup, out var problem);
+                var pictureFile = File.ReadAllBytes(Path.Combine(folder, picture.File));
+                var image = ImageDecoder.Load(pictureFile, picture.File);
+                var key = ReferenceFeatureFile.KeyFor(ReferencePicture.FileKeyOf(pictureFile), setup);
+                var stored = ReferenceFeatureFile.TryRead(File.ReadAllBytes(Path.Combine(folder, features.File)), image.Width, image.Height, key, out var problem);
                 Assert.True(stored is not null, $"{page["name"]}: {problem}");
                 Assert.True(stored!.DistinctFeatureCount >= PageRecognizer.MinReferenceFeatures, $"{page["name"]}");
             }

@@ -42,6 +42,18 @@ internal sealed class DeferredImage
         return Open(bytes, path);
     }
 
+    private string? _fileKey;
+
+    /// <summary>
+    /// The key of the file's bytes (see <see cref="Tracking.ReferencePicture.FileKeyOf"/>), or null once the file is
+    /// let go: stored page features name the file they were made from.
+    /// </summary>
+    public string? FileKey()
+    {
+        var bytes = _bytes;
+        return bytes is null ? null : _fileKey ??= Tracking.ReferencePicture.FileKeyOf(bytes);
+    }
+
     /// <summary>Lets go of the file once its pixels are replaced (decoded pixels may be let go and decoded again, so the file stays then).</summary>
     public void Forget() => _bytes = null;
 

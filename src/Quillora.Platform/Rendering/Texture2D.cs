@@ -44,6 +44,9 @@ public sealed class Texture2D : Texture
     /// </summary>
     public ImageData Pixels => _pixels ?? Decode(reportFailure: true)!;
 
+    /// <summary>The key of the checked file the pixels decode from, or null for pixels made or replaced in code.</summary>
+    internal string? SourceFileKey => _deferred is null || _replaced ? null : _deferred.FileKey();
+
     /// <summary>True when the pixels are in memory (always for a texture made from pixels).</summary>
     internal bool IsDecoded => _pixels is not null;
 

@@ -22,6 +22,8 @@ public sealed class ImageTarget : Component
 
     private ImageData? _reference;
     private bool _referenceLoaded;
+    private ReferencePicture? _picture;
+    private Texture2D? _pictureOf;
 
     /// <summary>Scene data: the target's name; the object's name when empty.</summary>
     public string TargetName { get; set; } = "";
@@ -64,7 +66,23 @@ public sealed class ImageTarget : Component
     public IReadOnlyList<VirtualButton> Buttons => Owner.FindAllBelow<VirtualButton>(includeInactive: true).ToList();
 
     /// <summary>The page's printed height, metres, from the width and the reference image's shape (the width when no image).</summary>
-    public float HeightMetres => LoadReference() is { } r ? WidthMetres * r.Height / r.Width : WidthMetres;
+    public float HeightMetres => ReferenceImage is { } t ? WidthMetres * t.Height / t.Width
+        : LoadReference() is { } r ? WidthMetres * r.Height / r.Width : WidthMetres;
+
+    /// <summary>
+    /// The reference picture as the tracker registers it, or null when there is none: a texture's is not decoded
+    /// here, so stored features made for its file are used without its print-size pixels.
+    /// </summary>
+    public ReferencePicture? Picture()
+    {
+        if (ReferenceImage is { } texture)
+        {
+            if (!ReferenceEquals(_pictureOf, texture)) (_picture, _pictureOf) = (ReferencePicture.FromTexture(texture), texture);
+            return _picture;
+        }
+        if (LoadReference() is not { } pixels) return null;
+        return _picture ??= ReferencePicture.FromPixels(pixels);
+    }
 
     /// <summary>The reference image's pixels, or null when there is none or it could not be read (logged once).</summary>
     public ImageData? LoadReference()

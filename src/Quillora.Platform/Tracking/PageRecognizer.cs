@@ -123,7 +123,11 @@ public sealed class PageRecognizer : IDisposable
     /// Registers a target of a pack; the reference image's features come from the cache when known, else from
     /// <paramref name="stored"/> when those were made for this image and setup, else they are computed.
     /// </summary>
-    public TargetRegistration RegisterTarget(string pack, string name, ImageData reference, double widthMetres, StoredReferenceFeatures? stored = null)
+    public TargetRegistration RegisterTarget(string pack, string name, ImageData reference, double widthMetres, StoredReferenceFeatures? stored = null) =>
+        RegisterTarget(pack, name, ReferencePicture.FromPixels(reference), widthMetres, stored);
+
+    /// <summary>The same for a picture whose pixels are read only when its features have to be computed.</summary>
+    public TargetRegistration RegisterTarget(string pack, string name, ReferencePicture reference, double widthMetres, StoredReferenceFeatures? stored = null)
     {
         ArgumentNullException.ThrowIfNull(reference);
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a target needs a name", nameof(name));
@@ -138,7 +142,7 @@ public sealed class PageRecognizer : IDisposable
             FromStoredFeatures = _cache.StoredCount > storedBefore,
             StoredFeaturesNote = problem is null ? null : $"image target \"{name}\": the stored reference features of {stored!.Source} are {problem}; computed again",
         };
-        _targets.Add(new TrackedTarget(registration, features, widthMetres) { LineArt = LineArtGray.IsLineArt(reference) });
+        _targets.Add(new TrackedTarget(registration, features, widthMetres) { LineArt = features.LineArt });
         _matcherStale = true;
         return registration;
     }

@@ -4,7 +4,7 @@ using Quillora.Platform.Media;
 namespace Quillora.Platform.Tracking;
 
 /// <summary>
-/// Reference features by the SHA-256 of the image's pixels and the feature setup's name, so a page that appears
+/// Reference features by the picture's content key (the SHA-256 of its file or of its pixels) and the feature setup's name, so a page that appears
 /// in several packs, or a pack loaded again, is described only once.
 /// </summary>
 public sealed class ReferenceFeatureCache
@@ -40,11 +40,17 @@ public sealed class ReferenceFeatureCache
     /// else computed. <paramref name="storedProblem"/> says why given stored features were not used ("stale" or
     /// "damaged"), null when they were or none were given.
     /// </summary>
-    public ReferenceFeatures GetOrCompute(ImageData image, FeatureSetup setup, StoredReferenceFeatures? stored, out string? storedProblem)
+    public ReferenceFeatures GetOrCompute(ImageData image, FeatureSetup setup, StoredReferenceFeatures? stored, out string? storedProblem) =>
+        GetOrCompute(ReferencePicture.FromPixels(image), setup, stored, out storedProblem);
+
+    /// <summary>
+    /// The same for a picture keyed by its content (<see cref="ReferencePicture.ContentKey"/>): stored features made
+    /// for it are used without reading its pixels.
+    /// </summary>
+    public ReferenceFeatures GetOrCompute(ReferencePicture picture, FeatureSetup setup, StoredReferenceFeatures? stored, out string? storedProblem)
     {
         storedProblem = null;
-        var pixels = KeyOf(image);
-        var key = ReferenceFeatureFile.KeyFor(pixels, setup);
+        var key = ReferenceFeatureFile.KeyFor(picture.ContentKey, setup);
         if (_entries.TryGetValue(key, out var node))
         {
             _order.Remove(node);
@@ -55,12 +61,12 @@ public sealed class ReferenceFeatureCache
         ReferenceFeatures? features = null;
         if (stored is not null)
         {
-            features = ReferenceFeatureFile.TryRead(stored.Bytes, image, key, out storedProblem);
+            features = ReferenceFeatureFile.TryRead(stored.Bytes, picture.Width, picture.Height, key, out storedProblem);
             if (features is not null) StoredCount++;
         }
         if (features is null)
         {
-            features = ReferenceFeatures.Compute(image, setup);
+            features = ReferenceFeatures.Compute(picture.Pixels, setup);
             ComputeCount++;
         }
         _entries[key] = _order.AddFirst((key, features));

@@ -8,16 +8,16 @@ namespace Quillora.Platform.Tracking;
 /// <summary>
 /// The stored form of <see cref="ReferenceFeatures"/>: "QRFT", format version, the key they were made for (feature
 /// setup, describer revision and SHA-256 of the image's size and pixels), the image and working sizes, the
-/// distinctive and frontal counts, keypoint positions and orientations with their 32-byte descriptors, and the
-/// tracking corners; little-endian.
-/// The grey working copy is not stored: it is made again from the image, which is at hand anyway. Reading checks
-/// every count and position, so a damaged or foreign file is refused, never half used.
+/// distinctive and frontal counts, keypoint positions and orientations with their 32-byte descriptors, the
+/// tracking corners, whether the page is line art, and the grey working copy (zlib-compressed); little-endian.
+/// With the working copy in the file the tracker never needs the print-size picture of a page whose features are
+/// stored. Reading checks every count, position and size, so a damaged or foreign file is refused, never half used.
 /// </summary>
 public static class ReferenceFeatureFile
 {
     private static ReadOnlySpan<byte> Magic => "QRFT"u8;
 
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
     /// <summary>Most keypoints a file may hold (seven views of 1,000 each, with room).</summary>
     public const int MaxKeyPoints = 20_000;
@@ -25,8 +25,8 @@ public static class ReferenceFeatureFile
     /// <summary>The key stored features must carry to be used for this image with this setup.</summary>
     public static string KeyFor(ImageData image, FeatureSetup setup) => KeyFor(ReferenceFeatureCache.KeyOf(image), setup);
 
-    /// <summary>The same from the image's <see cref="ReferenceFeatureCache.KeyOf"/>, when it is known already.</summary>
-    public static string KeyFor(string pixelKey, FeatureSetup setup) => $"{setup.Name}/r{ReferenceFeatures.Revision}:{pixelKey}";
+    /// <summary>The same from the picture's content key (<see cref="ReferencePicture.ContentKey"/>), when it is known already.</summary>
+    public static string KeyFor(string contentKey, FeatureSetup setup) => $"{setup.Name}/r{ReferenceFeatures.Revision}:{contentKey}";
 
     /// <summary>The bytes of the features of an image (the key from <see cref="KeyFor"/>).</summary>
     public static byte[] Write(ReferenceFeatures features, string key)
@@ -60,6 +60,10 @@ public static class ReferenceFeatureFile
             w.Write(p.X);
             w.Write(p.Y);
         }
+        w.Write(features.LineArt);
+        var gray = Compress(features.GrayPixels);
+        w.Write(gray.Length);
+        w.Write(gray);
         w.Flush();
         return stream.ToArray();
     }
@@ -69,23 +73,27 @@ public static class ReferenceFeatureFile
     /// ("stale" when made for other pixels or another setup, "damaged" when the bytes do not hold a features file).
     /// </summary>
     public static ReferenceFeatures? TryRead(byte[] bytes, ImageData image, FeatureSetup setup, out string? reason) =>
-        TryRead(bytes, image, KeyFor(image, setup), out reason);
+        TryRead(bytes, image.Width, image.Height, KeyFor(image, setup), out reason);
 
-    /// <summary>The same with the key already made by <see cref="KeyFor(string, FeatureSetup)"/>.</summary>
-    public static ReferenceFeatures? TryRead(byte[] bytes, ImageData image, string key, out string? reason)
+    /// <summary>The same for a picture by its size and content key.</summary>
+    public static ReferenceFeatures? TryRead(byte[] bytes, ReferencePicture picture, FeatureSetup setup, out string? reason) =>
+        TryRead(bytes, picture.Width, picture.Height, KeyFor(picture.ContentKey, setup), out reason);
+
+    /// <summary>The same with the picture's size and the key already made by <see cref="KeyFor(string, FeatureSetup)"/>.</summary>
+    public static ReferenceFeatures? TryRead(byte[] bytes, int width, int height, string key, out string? reason)
     {
         try
         {
-            return Read(bytes, image, key, out reason);
+            return Read(bytes, width, height, key, out reason);
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException)
+        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException or InvalidDataException)
         {
             reason = "damaged";
             return null;
         }
     }
 
-    private static ReferenceFeatures? Read(byte[] bytes, ImageData image, string expectedKey, out string? reason)
+    private static ReferenceFeatures? Read(byte[] bytes, int width, int height, string expectedKey, out string? reason)
     {
         reason = "damaged";
         if (bytes.Length < 8 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) return null;
@@ -104,8 +112,8 @@ public static class ReferenceFeatureFile
         var distinct = r.ReadInt32();
         var frontal = r.ReadInt32();
         var count = r.ReadInt32();
-        var (expectedWidth, expectedHeight) = ReferenceFeatures.WorkingSizeOf(image.Width, image.Height);
-        if (originalWidth != image.Width || originalHeight != image.Height || workingWidth != expectedWidth || workingHeight != expectedHeight) return null;
+        var (expectedWidth, expectedHeight) = ReferenceFeatures.WorkingSizeOf(width, height);
+        if (originalWidth != width || originalHeight != height || workingWidth != expectedWidth || workingHeight != expectedHeight) return null;
         if (count < 0 || count > MaxKeyPoints || frontal < 0 || frontal > count || distinct < 0 || distinct > frontal) return null;
         var cols = HashedBinaryMatcher.DescriptorBytes;
         if (r.BaseStream.Length - r.BaseStream.Position < (long)count * (12 + cols) + 4) return null;
@@ -122,15 +130,48 @@ public static class ReferenceFeatureFile
             if (r.Read(descriptors, i * cols, cols) != cols) return null;
         }
         var trackCount = r.ReadInt32();
-        if (trackCount < 0 || trackCount > ReferenceFeatures.TrackCornerCount || r.BaseStream.Length - r.BaseStream.Position != trackCount * 8L) return null;
+        if (trackCount < 0 || trackCount > ReferenceFeatures.TrackCornerCount || r.BaseStream.Length - r.BaseStream.Position < trackCount * 8L + 5) return null;
         var track = new Point2f[trackCount];
         for (var i = 0; i < trackCount; i++)
         {
             track[i] = new Point2f(r.ReadSingle(), r.ReadSingle());
             if (!Inside(track[i].X, track[i].Y, workingWidth, workingHeight)) return null;
         }
+        var lineArt = r.ReadByte() switch
+        {
+            0 => false,
+            1 => true,
+            _ => throw new FormatException("line-art flag"),
+        };
+        var grayLength = r.ReadInt32();
+        if (grayLength < 0 || r.BaseStream.Length - r.BaseStream.Position != grayLength) return null;
+        var gray = Decompress(new MemoryStream(bytes, (int)(4 + r.BaseStream.Position), grayLength, writable: false), workingWidth * workingHeight);
+        if (gray is null) return null;
         reason = null;
-        return ReferenceFeatures.FromStored(image, keyPoints, descriptors, track, distinct, frontal);
+        return ReferenceFeatures.FromStored(originalWidth, originalHeight, workingWidth, gray, keyPoints, descriptors, track, distinct, frontal, lineArt);
+    }
+
+    private static byte[] Compress(byte[] pixels)
+    {
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(pixels);
+        return packed.ToArray();
+    }
+
+    /// <summary>Exactly <paramref name="size"/> bytes from a zlib stream, or null when it holds fewer or more.</summary>
+    private static byte[]? Decompress(Stream packed, int size)
+    {
+        using var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionMode.Decompress);
+        var pixels = new byte[size];
+        var read = 0;
+        while (read < size)
+        {
+            var n = z.Read(pixels, read, size - read);
+            if (n == 0) return null;
+            read += n;
+        }
+        Span<byte> more = stackalloc byte[1];
+        return z.Read(more) == 0 ? pixels : null;
     }
 
     private static bool Inside(float x, float y, int width, int height) =>

@@ -48,8 +48,9 @@ public sealed class ReferenceFeatures
     /// <summary>Hamming distance (of 256 bits) from its closest look-alike elsewhere above which a keypoint is distinctive.</summary>
     private const int DistinctDistance = 40;
 
-    private ReferenceFeatures(int originalWidth, int originalHeight, Mat gray, KeyPoint[] keyPoints, Mat descriptors, Point2f[] trackPoints, int distinct, int frontal)
+    private ReferenceFeatures(int originalWidth, int originalHeight, Mat gray, KeyPoint[] keyPoints, Mat descriptors, Point2f[] trackPoints, int distinct, int frontal, bool lineArt)
     {
+        LineArt = lineArt;
         DistinctFeatureCount = distinct;
         FrontalCount = frontal;
         OriginalWidth = originalWidth;
@@ -63,6 +64,9 @@ public sealed class ReferenceFeatures
         using var packed = gray.IsContinuous() ? gray.Clone() : gray.Clone();
         System.Runtime.InteropServices.Marshal.Copy(packed.Data, GrayPixels, 0, GrayPixels.Length);
     }
+
+    /// <summary>True when the picture is printed in grey only (a colouring page, see <see cref="LineArtGray"/>).</summary>
+    public bool LineArt { get; }
 
     /// <summary>The grey working copy's pixels, row by row, for managed sampling.</summary>
     internal byte[] GrayPixels { get; }
@@ -114,13 +118,14 @@ public sealed class ReferenceFeatures
         return gray;
     }
 
-    /// <summary>Features read from a stored file (checked by the reader), with the working copy made again from the image.</summary>
-    internal static ReferenceFeatures FromStored(ImageData image, KeyPoint[] keyPoints, byte[] descriptorBytes, Point2f[] trackPoints, int distinct, int frontal)
+    /// <summary>Features read from a stored file (checked by the reader), the grey working copy among them.</summary>
+    internal static ReferenceFeatures FromStored(int originalWidth, int originalHeight, int workingWidth, byte[] grayPixels, KeyPoint[] keyPoints, byte[] descriptorBytes, Point2f[] trackPoints, int distinct, int frontal, bool lineArt)
     {
-        var gray = WorkingGray(image);
+        var gray = new Mat(grayPixels.Length / workingWidth, workingWidth, MatType.CV_8UC1);
+        System.Runtime.InteropServices.Marshal.Copy(grayPixels, 0, gray.Data, grayPixels.Length);
         var descriptors = new Mat(keyPoints.Length, HashedBinaryMatcher.DescriptorBytes, MatType.CV_8UC1);
         if (keyPoints.Length > 0) System.Runtime.InteropServices.Marshal.Copy(descriptorBytes, 0, descriptors.Data, descriptorBytes.Length);
-        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, trackPoints, distinct, frontal);
+        return new ReferenceFeatures(originalWidth, originalHeight, gray, keyPoints, descriptors, trackPoints, distinct, frontal, lineArt);
     }
 
     /// <summary>Computes the features of an RGBA reference image.</summary>
@@ -134,7 +139,7 @@ public sealed class ReferenceFeatures
             : DescribeViews(gray, setup.ReferenceDetector);
         var distinct = CountDistinct(keyPoints, descriptors, frontal);
         var corners = frontal == 0 ? [] : SpreadOrder(Cv2.GoodFeaturesToTrack(gray, TrackCornerCount, TrackCornerQuality, TrackCornerSpacing, null!, 3, false, 0.04), gray.Width, gray.Height);
-        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners, distinct, frontal);
+        return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners, distinct, frontal, LineArtGray.IsLineArt(image));
     }
 
     /// <summary>Cells per side of the grid that <see cref="SpreadOrder"/> takes corners from in turn.</summary>

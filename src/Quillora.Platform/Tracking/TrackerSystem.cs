@@ -20,7 +20,7 @@ public sealed class TrackerSystem : IDisposable
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Dictionary<ImageTarget, (VirtualButtonDetector Detector, List<VirtualButtonRegion> Regions)> _detectors = new();
     private readonly Dictionary<(string Pack, string Name), List<ImageTarget>> _byKey = new();
-    private readonly Dictionary<string, List<(string Name, ImageData Image, double Width, StoredReferenceFeatures? Stored)>> _registered = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<(string Name, ReferencePicture Picture, double Width, StoredReferenceFeatures? Stored)>> _registered = new(StringComparer.Ordinal);
     private bool _registrationsStale = true;
     private ArCamera? _camera;
     private Texture2D? _image;
@@ -193,7 +193,7 @@ public sealed class TrackerSystem : IDisposable
     {
         _registrationsStale = false;
         _byKey.Clear();
-        var wanted = new Dictionary<string, List<(string Name, ImageData Image, double Width, StoredReferenceFeatures? Stored)>>(StringComparer.Ordinal);
+        var wanted = new Dictionary<string, List<(string Name, ReferencePicture Picture, double Width, StoredReferenceFeatures? Stored)>>(StringComparer.Ordinal);
         foreach (var t in OrderedTargets())
         {
             var key = (t.EffectivePack, t.EffectiveName);
@@ -203,7 +203,7 @@ public sealed class TrackerSystem : IDisposable
                 continue;
             }
             _byKey[key] = [t];
-            if (t.LoadReference() is not { } reference) continue;
+            if (t.Picture() is not { } reference) continue;
             var width = t.WidthMetres > 0 && float.IsFinite(t.WidthMetres) ? t.WidthMetres : ImageTarget.DefaultWidthMetres;
             if (!wanted.TryGetValue(key.Item1, out var list)) wanted[key.Item1] = list = [];
             list.Add((key.Item2, reference, width, t.Features));
@@ -219,9 +219,9 @@ public sealed class TrackerSystem : IDisposable
         foreach (var (pack, list) in wanted)
         {
             if (_registered.ContainsKey(pack)) continue;
-            foreach (var (name, image, width, stored) in list)
+            foreach (var (name, picture, width, stored) in list)
             {
-                var registration = Recognizer.RegisterTarget(pack, name, image, width, stored);
+                var registration = Recognizer.RegisterTarget(pack, name, picture, width, stored);
                 if (registration.Warning is { } warning && _warned.Add(pack + "\n" + name)) _engine.Log.Warning(warning);
                 if (registration.StoredFeaturesNote is { } note && _warned.Add("stored\n" + pack + "\n" + name)) _engine.Log.Info(note);
             }
@@ -244,9 +244,10 @@ public sealed class TrackerSystem : IDisposable
         var pages = new List<VirtualDeskPage>();
         foreach (var t in OrderedTargets())
         {
-            if (t.LoadReference() is not { } reference) continue;
             var regions = t.Buttons.Select(b => b.RegionOn(t)).Where(r => r is not null).Select(r => r!).ToList();
-            pages.Add(new VirtualDeskPage(reference, t.WidthMetres, regions));
+            // A pack's page is decoded when the desk first shows it, not all six to lay one.
+            if (t.ReferenceImage is { } texture) pages.Add(new VirtualDeskPage(texture, texture.Width, texture.Height, () => t.LoadReference() ?? texture.Pixels, t.WidthMetres, regions));
+            else if (t.LoadReference() is { } reference) pages.Add(new VirtualDeskPage(reference, t.WidthMetres, regions));
         }
         desk.VerticalFieldOfViewDegrees = camera.FieldOfView;
         if (!pages.SequenceEqual(desk.Pages, PageComparer.Instance)) desk.SetPages(pages);
@@ -259,8 +260,8 @@ public sealed class TrackerSystem : IDisposable
         public static readonly PageComparer Instance = new();
 
         public bool Equals(VirtualDeskPage? a, VirtualDeskPage? b) =>
-            a is not null && b is not null && ReferenceEquals(a.Image, b.Image) && a.WidthMetres == b.WidthMetres && a.Buttons.SequenceEqual(b.Buttons);
+            a is not null && b is not null && ReferenceEquals(a.Source, b.Source) && a.WidthMetres == b.WidthMetres && a.Buttons.SequenceEqual(b.Buttons);
 
-        public int GetHashCode(VirtualDeskPage p) => p.Image.GetHashCode();
+        public int GetHashCode(VirtualDeskPage p) => p.Source.GetHashCode();
     }
 }

@@ -46,7 +46,7 @@ public sealed class VirtualDesk : IDisposable
     private readonly List<Mat>?[] _pageLevels;
 
     /// <summary>The picture each page is drawn from: the page's own, or one that replaced it (the page coloured in).</summary>
-    private readonly ImageData[] _pageSources;
+    private readonly ImageData?[] _pageSources;
 
     /// <summary>Page pictures kept converted: the page shown and the ones just before it, for quick turns back and forth.</summary>
     private const int KeptPageImages = 2;
@@ -65,7 +65,7 @@ public sealed class VirtualDesk : IDisposable
         Intrinsics = CameraIntrinsics.FromVerticalFieldOfView(verticalFieldOfViewDegrees, width, height);
         _pageImages = new Mat?[pages.Count];
         _pageLevels = new List<Mat>?[pages.Count];
-        _pageSources = pages.Select(p => p.Image).ToArray();
+        _pageSources = new ImageData?[pages.Count];
         _background = DeskBackground.Create(width, height, seed);
         _rng = new RNG((ulong)seed * 7919 + 13);
     }
@@ -251,7 +251,7 @@ public sealed class VirtualDesk : IDisposable
             _recentPages.RemoveAt(0);
             ForgetPageImage(oldest);
         }
-        return _pageImages[index] ??= MatConvert.ToBgr(_pageSources[index]);
+        return _pageImages[index] ??= MatConvert.ToBgr(_pageSources[index] ??= _pages[index].Image);
     }
 
     /// <summary>The page's picture at the smallest of its halvings still as wide and as high as the page is shown.</summary>
@@ -338,7 +338,7 @@ public sealed class VirtualDesk : IDisposable
     {
         var k = Intrinsics;
         var w = page.WidthMetres;
-        var h = w * page.Image.Height / page.Image.Width;
+        var h = w * page.PictureHeight / page.PictureWidth;
         var z = k.FocalLength * w / (_pose.Scale * Width);
         var u = k.CenterX + _pose.X * Width / 2;
         var v = k.CenterY + _pose.Y * Height / 2;

@@ -208,7 +208,7 @@ public sealed class VirtualDeskCamera : ICameraSource
     {
         if (PageIndex is not { } p || Desk() is not { } desk) return;
         var crayons = CrayonsOf(p);
-        _pages[p] = _pages[p] with { Image = crayons.Coloured };
+        _pages[p] = _pages[p].WithImage(crayons.Coloured);
         desk.ReplacePageImage(p, crayons.Coloured);
     }
 
@@ -224,7 +224,7 @@ public sealed class VirtualDeskCamera : ICameraSource
         foreach (var (page, crayons) in _crayons.ToList())
         {
             if (page >= _pages.Count || !ReferenceEquals(_pages[page].Image, crayons.Printed)) _crayons.Remove(page);
-            else if (crayons.HasColour) _pages[page] = _pages[page] with { Image = crayons.Coloured };
+            else if (crayons.HasColour) _pages[page] = _pages[page].WithImage(crayons.Coloured);
         }
     }
 
