@@ -45,13 +45,13 @@ internal sealed class DeferredImage
     private string? _fileKey;
 
     /// <summary>
-    /// The key of the file's bytes (see <see cref="Tracking.ReferencePicture.FileKeyOf"/>), or null once the file is
+    /// The key of the file's bytes (see <see cref="ImageFileKey"/>), or null once the file is
     /// let go: stored page features name the file they were made from.
     /// </summary>
     public string? FileKey()
     {
         var bytes = _bytes;
-        return bytes is null ? null : _fileKey ??= Tracking.ReferencePicture.FileKeyOf(bytes);
+        return bytes is null ? null : _fileKey ??= ImageFileKey.Of(bytes);
     }
 
     /// <summary>Lets go of the file once its pixels are replaced (decoded pixels may be let go and decoded again, so the file stays then).</summary>

@@ -36,7 +36,7 @@ public sealed class ReferencePicture
     public ImageData Pixels => _pixels();
 
     /// <summary>The key of an encoded picture file's bytes.</summary>
-    public static string FileKeyOf(ReadOnlySpan<byte> file) => "file:" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(file));
+    public static string FileKeyOf(ReadOnlySpan<byte> file) => ImageFileKey.Of(file);
 
     /// <summary>A picture of pixels in memory.</summary>
     public static ReferencePicture FromPixels(ImageData image)
