@@ -160,8 +160,8 @@ internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
     /// <summary>
     /// The picture on the graphics card, at the smallest fraction of its size still as large as it is drawn: a
     /// print-size cover drawn as a thumbnail takes a sixteenth of the memory, and looks smoother for being averaged
-    /// rather than skipped over by the bilinear filter. Drawn larger later, it is uploaded again at the size it now
-    /// needs (decoded again from its file if its pixels were let go); never smaller, so a growing picture settles.
+    /// rather than skipped over by the bilinear filter. Drawn larger later, it is uploaded once more at its largest
+    /// (decoded again from its file if its pixels were let go); never smaller again.
     /// </summary>
     private RlTexture? TextureOf(EngineTexture texture, float neededWidth, float neededHeight)
     {
@@ -176,8 +176,9 @@ internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
         if (known is not null)
         {
             Raylib.UnloadTexture(known.Texture);
-            // The same picture drawn larger keeps the larger of the two uploads.
-            if (known.Revision == texture.Revision) divisor = Math.Min(divisor, known.Divisor);
+            // Drawn larger than its upload (a picture growing in, a thumbnail opened): straight to the largest it
+            // can be drawn, so that a growing picture is decoded and uploaded once more, not once a step.
+            if (known.Revision == texture.Revision) divisor = UploadSize.Divisor(image.Width, image.Height, image.Width, image.Height, _longSideCap);
         }
         var pixels = UploadSize.Shrink(image.Pixels, divisor);
         RlTexture uploaded;
