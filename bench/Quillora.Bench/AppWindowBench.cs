@@ -30,22 +30,27 @@ public sealed class AppWindowBench : IBenchmark
         using var library = AppLibrary.Create();
         var menu = RunWindow("Menu", null, library);
         var story = RunWindow("LionScene", "target \"page03\" found", library);
+        // The way a reader comes to the story: through the book menu's covers, which stay in memory as pictures.
+        var fromMenu = RunWindow("BookMenu", "target \"page03\" found", library, opens: "Lion");
         report.Note("LionScene threads, share of a core: " + story.Threads);
         report.Note("Menu threads, share of a core: " + menu.Threads);
         report.Compare("cpu_without_gl", story.CpuPercent - story.GlPercent, menu.CpuPercent - menu.GlPercent, "% of a core");
         report.Compare("gl_cpu", story.GlPercent, menu.GlPercent, "% of a core");
         report.Compare("cpu", story.CpuPercent, menu.CpuPercent, "% of a core");
         report.Compare("peak_rss", story.PeakRssMb, menu.PeakRssMb, "MB");
+        report.Compare("peak_rss_from_book_menu", fromMenu.PeakRssMb, menu.PeakRssMb, "MB");
     }
 
     private sealed record WindowRun(double CpuPercent, double GlPercent, double PeakRssMb, string Threads);
 
-    private static WindowRun RunWindow(string scene, string? readyLine, AppLibrary library)
+    /// <summary>Runs the window app in <paramref name="scene"/>; with <paramref name="opens"/>, clicks that book's cover first and runs the story in the scene it opens.</summary>
+    private static WindowRun RunWindow(string scene, string? readyLine, AppLibrary library, string? opens = null)
     {
         var folder = Path.GetDirectoryName(typeof(AppWindowBench).Assembly.Location)!;
         var host = Path.Combine(folder, "Quillora.Desktop");
         var script = Path.Combine(library.DataFolder, $"{scene}.script");
-        File.WriteAllText(script, Script(readyLine is not null));
+        var menuLines = opens is null ? "" : $"at 2 click {opens}\nat 2.1 wait-scene {opens}Scene {Timeout}\n";
+        File.WriteAllText(script, menuLines + Script(readyLine is not null));
         var start = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", host, "--scene", scene, "--script", script, "--content-url", library.Address,
                      "--data-dir", library.DataFolder, "--log", Path.Combine(library.DataFolder, $"{scene}-window.log") })

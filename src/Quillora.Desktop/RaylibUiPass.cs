@@ -19,12 +19,31 @@ internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
     private const int CurveSegments = 12;
 
     private readonly RaylibFonts _fonts = new();
-    private readonly Dictionary<EngineTexture, (RlTexture Texture, int Revision)> _textures = new();
+    /// <summary>Frames (about 5 s at 60 Hz) after which a picture nobody drew leaves the graphics card.</summary>
+    private const long IdleFrames = 300;
+
+    private readonly Dictionary<EngineTexture, Uploaded> _textures = new();
+    private long _frame;
+
+    /// <summary>Framebuffer pixels per layout pixel: 1 through the letterbox texture, the monitor's scale when drawing straight into a high-density window.</summary>
+    private float _pixelScale = 1;
+
+    /// <summary>The longest side a picture is uploaded at: twice the layout's, whatever it is drawn at.</summary>
+    private int _longSideCap;
+
+    /// <summary>A picture on the graphics card: its revision, and the fraction of the full picture it was uploaded at.</summary>
+    private sealed record Uploaded(RlTexture Texture, int Revision, int Divisor)
+    {
+        public long LastDrawn { get; set; }
+    }
 
     public int Order => 100;
 
     public void Render(GameEngine engine)
     {
+        _frame++;
+        _pixelScale = WindowFrame.Active is not null ? 1f : Math.Max(1f, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()));
+        _longSideCap = 2 * Math.Max(engine.Screen.Width, engine.Screen.Height);
         var list = UiSystem.Of(engine).BuildDrawList();
         foreach (var c in list.Commands)
         {
@@ -41,6 +60,7 @@ internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
                     break;
             }
         }
+        ReleaseIdle();
     }
 
     private static Color ToColor(Color4 c)
@@ -90,7 +110,10 @@ internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
 
     private void DrawTexture(UiDrawCommand c)
     {
-        if (c.Texture is not { IsReleased: false } texture || TextureOf(texture) is not { } t) return;
+        // The whole picture is needed at the drawn size divided by the part of it that is drawn.
+        var neededWidth = c.Rect.Width * _pixelScale / Math.Max(1e-3f, Math.Abs(c.Uv.Z));
+        var neededHeight = c.Rect.Height * _pixelScale / Math.Max(1e-3f, Math.Abs(c.Uv.W));
+        if (c.Texture is not { IsReleased: false } texture || TextureOf(texture, neededWidth, neededHeight) is not { } t) return;
         var r = Cut(c.Rect, c.Fill == FillMethod.Radial360 ? FillMethod.None : c.Fill, c.FillAmount, c.FillOrigin);
         if (r.Width <= 0 || r.Height <= 0) return;
         // The source follows the cut: the same fraction of the texture rectangle, from the same side.
@@ -134,12 +157,30 @@ internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
         }
     }
 
-    private RlTexture? TextureOf(EngineTexture texture)
+    /// <summary>
+    /// The picture on the graphics card, at the smallest fraction of its size still as large as it is drawn: a
+    /// print-size cover drawn as a thumbnail takes a sixteenth of the memory, and looks smoother for being averaged
+    /// rather than skipped over by the bilinear filter. Drawn larger later, it is uploaded once more at its largest
+    /// (decoded again from its file if its pixels were let go); never smaller again.
+    /// </summary>
+    private RlTexture? TextureOf(EngineTexture texture, float neededWidth, float neededHeight)
     {
-        if (_textures.TryGetValue(texture, out var known) && known.Revision == texture.Revision) return known.Texture;
         if (texture is not Quillora.Platform.Rendering.Texture2D image) return null;
-        if (_textures.TryGetValue(texture, out var stale)) Raylib.UnloadTexture(stale.Texture);
-        var pixels = image.Pixels;
+        var divisor = UploadSize.Divisor(image.Width, image.Height, neededWidth, neededHeight, _longSideCap);
+        _textures.TryGetValue(texture, out var known);
+        if (known is not null && known.Revision == texture.Revision)
+        {
+            known.LastDrawn = _frame;
+            if (known.Divisor <= divisor) return known.Texture;
+        }
+        if (known is not null)
+        {
+            Raylib.UnloadTexture(known.Texture);
+            // Drawn larger than its upload (a picture growing in, a thumbnail opened): straight to the largest it
+            // can be drawn, so that a growing picture is decoded and uploaded once more, not once a step.
+            if (known.Revision == texture.Revision) divisor = UploadSize.Divisor(image.Width, image.Height, image.Width, image.Height, _longSideCap);
+        }
+        var pixels = UploadSize.Shrink(image.Pixels, divisor);
         RlTexture uploaded;
         fixed (byte* data = pixels.Rgba)
         {
@@ -147,14 +188,29 @@ internal sealed unsafe class RaylibUiPass : IRenderPass, IDisposable
             uploaded = Raylib.LoadTextureFromImage(rl);
         }
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
-        _textures[texture] = (uploaded, texture.Revision);
+        _textures[texture] = new Uploaded(uploaded, texture.Revision, divisor) { LastDrawn = _frame };
         image.PixelsUploaded();
         return uploaded;
     }
 
+    /// <summary>
+    /// Frees the pictures of released textures and of those not drawn for <see cref="IdleFrames"/> (a scene left
+    /// behind: the book menu's fifteen covers stayed on the card through the whole story). Drawn again, a picture is
+    /// uploaded again.
+    /// </summary>
+    private void ReleaseIdle()
+    {
+        if (_frame % 60 != 0) return;
+        foreach (var (texture, entry) in _textures.Where(p => p.Key.IsReleased || _frame - p.Value.LastDrawn > IdleFrames).ToList())
+        {
+            Raylib.UnloadTexture(entry.Texture);
+            _textures.Remove(texture);
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var (t, _) in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (var entry in _textures.Values) Raylib.UnloadTexture(entry.Texture);
         _textures.Clear();
         _fonts.Dispose();
     }

@@ -265,25 +265,33 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         return rt;
     }
 
+    /// <summary>
+    /// The longest side a model's picture is uploaded at: a page-size model seldom covers more of the screen than
+    /// the layout's long side, and print-size pictures were otherwise held whole in the graphics memory.
+    /// </summary>
+    private const int ModelTextureCap = 1024;
+
     private RlTexture TextureOf(EngineTexture texture)
     {
         if (texture is RenderTarget target) return TargetOf(target).Texture;
         if (texture is not Platform.Rendering.Texture2D image) return DefaultTexture();
         _lastUse[texture] = _frame;
+        var divisor = UploadSize.Divisor(image.Width, image.Height, image.Width, image.Height, ModelTextureCap);
+        var (width, height) = ((image.Width + divisor - 1) / divisor, (image.Height + divisor - 1) / divisor);
         if (_textures.TryGetValue(texture, out var known))
         {
             if (known.Revision == texture.Revision) return known.Texture;
-            if (known.Texture.Width == image.Width && known.Texture.Height == image.Height)
+            if (known.Texture.Width == width && known.Texture.Height == height)
             {
-                Raylib.UpdateTexture(known.Texture, FlippedForUpload(image.Pixels));
+                Raylib.UpdateTexture(known.Texture, FlippedForUpload(UploadSize.Shrink(image.Pixels, divisor)));
                 _textures[texture] = (known.Texture, texture.Revision);
                 image.PixelsUploaded();
                 return known.Texture;
             }
             Raylib.UnloadTexture(known.Texture);
         }
-        var rlImage = Raylib.GenImageColor(image.Width, image.Height, Color.Blank);
-        FlipInto(image.Pixels, new Span<byte>(rlImage.Data, image.Width * image.Height * 4));
+        var rlImage = Raylib.GenImageColor(width, height, Color.Blank);
+        FlipInto(UploadSize.Shrink(image.Pixels, divisor), new Span<byte>(rlImage.Data, width * height * 4));
         var uploaded = Raylib.LoadTextureFromImage(rlImage);
         Raylib.UnloadImage(rlImage);
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
