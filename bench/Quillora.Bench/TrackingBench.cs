@@ -49,6 +49,7 @@ public sealed class TrackingBench : IBenchmark
         Cv2.SetNumThreads(1);
         var part = Environment.GetEnvironmentVariable(PartVariable);
         if (part == "book") { TrackingBookScale.Run(report); return; }
+        if (part == "steep") { TrackingSteepProbe.Run(report); return; }
         if (part != "photo") RunDesk(report);
         if (part != "desk") TrackingPhotoBench.Run(report);
     }

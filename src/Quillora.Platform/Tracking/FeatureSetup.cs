@@ -68,6 +68,12 @@ public sealed class FeatureSetup : IDisposable
     /// <summary>An OpenCV matcher for frame against reference descriptors, or null for the hashed index of binary descriptors.</summary>
     public DescriptorMatcher? Matcher { get; }
 
+    /// <summary>
+    /// A denser frame detector for a second search of a frame in which some page came close to being found, or null
+    /// for none (owned and disposed with the setup).
+    /// </summary>
+    public Feature2D? SecondLookDetector { get; init; }
+
     /// <summary>ORB keypoints with binary descriptors, matched through the hashed index: fast on one core.</summary>
     public static FeatureSetup CreateOrb() => new(
         $"orb-{ReferenceFeatureCount}-{PyramidScale}-{PyramidLevels}-{CornerThreshold}",
@@ -82,6 +88,7 @@ public sealed class FeatureSetup : IDisposable
     public void Dispose()
     {
         FrameDetector.Dispose();
+        SecondLookDetector?.Dispose();
         ReferenceDetector.Dispose();
         Matcher?.Dispose();
     }

@@ -65,7 +65,7 @@ public sealed class PageRecognizer : IDisposable
     private readonly HashedBinaryMatcher _hashed = new();
     private bool _matcherStale = true;
     private bool _voteForPages = true;
-    private Mat? _previous;
+    private FlowFrame? _previous;
     private int _framesSinceSearch = int.MaxValue / 2;
 
     /// <summary>A recogniser with ORB features, or with the given setup (which the caller keeps and disposes).</summary>
@@ -172,7 +172,8 @@ public sealed class PageRecognizer : IDisposable
         }
         // Colouring pages are found on the frame's largest channel, where crayon over paper reads as paper.
         var lineArt = _targets.Count > 0 && _targets.TrueForAll(t => t.LineArt);
-        var gray = TrackingCopy(lineArt ? LineArtGray.ToGray(frame) : MatConvert.ToGray(frame));
+        var current = new FlowFrame(TrackingCopy(lineArt ? LineArtGray.ToGray(frame) : MatConvert.ToGray(frame)));
+        var gray = current.Gray;
         if (_previous is not null && (_previous.Width != gray.Width || _previous.Height != gray.Height)) Reset();
         var intrinsics = Calibration is { } calibration && calibration.Fits(frame.Width, frame.Height)
             ? calibration.IntrinsicsFor(frame.Width, frame.Height)
@@ -183,7 +184,7 @@ public sealed class PageRecognizer : IDisposable
         foreach (var t in _targets)
         {
             if (!t.Registration.IsUsable) continue;
-            if (t.HasLivePoints && _previous is not null) FollowTarget(t, _previous, gray);
+            if (t.HasLivePoints && _previous is not null) FollowTarget(t, _previous, current);
             else if (t.Status == TrackingStatus.ExtendedTracked) t.Miss();
         }
 
@@ -202,7 +203,7 @@ public sealed class PageRecognizer : IDisposable
             if (t.Status == TrackingStatus.ExtendedTracked && t.MissedFrames > ExtendedTrackingFrames) t.Forget();
 
         _previous?.Dispose();
-        _previous = gray;
+        _previous = current;
         return _targets.Select(t => Observe(t, intrinsics, toFrame)).ToList();
     }
 
@@ -217,15 +218,16 @@ public sealed class PageRecognizer : IDisposable
         return small;
     }
 
-    private void FollowTarget(TrackedTarget t, Mat previous, Mat current)
+    private void FollowTarget(TrackedTarget t, FlowFrame previous, FlowFrame current)
     {
-        var fit = PointTracker.Track(previous, current, t.ReferencePoints, t.FramePoints);
+        var fit = PointTracker.Track(previous, current, t.ReferencePoints, t.FramePoints, t.FrameMotion, out var motion);
+        t.FrameMotion = motion;
         if (fit is not null && !QuadCheck.IsPlausible(t.CornersOf(fit.Matrix), current.Width, current.Height)) fit = null;
         var anchored = false;
         if (fit is not null && (fit.FramePoints.Length < RefreshBelowPoints || t.FramesSinceAnchor + 1 >= ReanchorIntervalFrames))
         {
             // Points also fade as a hand covers them or they leave the frame; fresh ones from the reference are cheap.
-            var fresh = HomographyRefiner.Refine(t.Features, fit.Matrix, current);
+            var fresh = HomographyRefiner.Refine(t.Features, fit.Matrix, current.Gray);
             if (fresh is not null && (fresh.FramePoints.Length >= GoodTrackPoints || fresh.FramePoints.Length > fit.FramePoints.Length))
             {
                 fit = fresh;
@@ -270,10 +272,26 @@ public sealed class PageRecognizer : IDisposable
     {
         if (_matcherStale) RebuildMatcher();
         if (_matcherTargets.Count == 0) return;
+        var closest = SearchWith(_setup.FrameDetector, gray);
+        // A small page at a steep tilt keeps few of the frame's strongest keypoints when the desk around it is busy;
+        // when some page came near without being verified, a denser set of keypoints often gets it over the line.
+        if (closest >= SecondLookMatches && closest > 0 && _setup.SecondLookDetector is { } denser) SearchWith(denser, gray);
+    }
 
+    /// <summary>
+    /// Turn-consistent matches a page that was not verified needs before the frame is searched a second time with
+    /// <see cref="FeatureSetup.SecondLookDetector"/>.
+    /// </summary>
+    internal int SecondLookMatches { get; set; } = DefaultSecondLookMatches;
+
+    public const int DefaultSecondLookMatches = 8;
+
+    /// <summary>One detection pass; returns the most turn-consistent matches of a page left unverified, or 0 when some page was verified.</summary>
+    private int SearchWith(Feature2D detector, Mat gray)
+    {
         using var descriptors = new Mat();
-        _setup.FrameDetector.DetectAndCompute(gray, null, out var keyPoints, descriptors);
-        if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return;
+        detector.DetectAndCompute(gray, null, out var keyPoints, descriptors);
+        if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return 0;
 
         var perTarget = new List<(Point2d Ref, Point2d Frame, float Turn)>?[_matcherTargets.Count];
         foreach (var (targetIndex, train, query) in Match(descriptors))
@@ -286,20 +304,27 @@ public sealed class PageRecognizer : IDisposable
             list.Add((new Point2d(r.Pt.X, r.Pt.Y), new Point2d(f.Pt.X, f.Pt.Y), f.Angle - r.Angle));
         }
 
+        var closest = 0;
+        var verified = false;
         for (var i = 0; i < _matcherTargets.Count; i++)
         {
-            if (perTarget[i] is not { Count: >= MinMatches } all) continue;
+            if (perTarget[i] is not { Count: >= 1 } all) continue;
             var pairs = TurnConsistency.Filter(all);
-            if (pairs.Count < MinMatches) continue;
             var target = _matcherTargets[i];
-            var fit = Detect(target, pairs, gray);
-            if (fit is null) continue;
+            var fit = pairs.Count < MinMatches ? null : Detect(target, pairs, gray);
+            if (fit is null)
+            {
+                closest = Math.Max(closest, pairs.Count);
+                continue;
+            }
+            verified = true;
             var wasSeen = target.Status != TrackingStatus.NoPose;
             target.See(fit);
             target.FramesSinceAnchor = 0;
             target.Status = !wasSeen ? TrackingStatus.Detected
                 : fit.FramePoints.Length >= GoodTrackPoints ? TrackingStatus.Tracked : TrackingStatus.Limited;
         }
+        return verified ? 0 : closest;
     }
 
     private IEnumerable<(int Target, int Train, int Query)> Match(Mat descriptors)
