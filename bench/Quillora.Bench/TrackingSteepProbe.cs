@@ -19,7 +19,10 @@ internal static class TrackingSteepProbe
             ("second1200-m6", 700, 20, ORBScoreType.Fast, true, 5, 1200, 6),
             ("second1200-m8", 700, 20, ORBScoreType.Fast, true, 5, 1200, 8),
             ("second1200-m10", 700, 20, ORBScoreType.Fast, true, 5, 1200, 10),
-            ("second1500-m8", 700, 20, ORBScoreType.Fast, true, 5, 1500, 8),
+            ("region400-m6", 700, 20, ORBScoreType.Fast, true, 5, 400, 6),
+            ("region400-m8", 700, 20, ORBScoreType.Fast, true, 5, 400, 8),
+            ("region600-m6", 700, 20, ORBScoreType.Fast, true, 5, 600, 6),
+            ("region400t12-m6", 700, 12, ORBScoreType.Fast, true, 5, 400, 6),
             ("now", 700, 20, ORBScoreType.Fast, true, 5, 0, 0),
             ("no-vote", 700, 20, ORBScoreType.Fast, false, 5, 0, 0),
             ("harris", 700, 20, ORBScoreType.Harris, true, 5, 0, 0),
@@ -33,10 +36,10 @@ internal static class TrackingSteepProbe
         var setups = new List<(string Name, FeatureSetup Setup, PageRecognizer Recognizer)>();
         foreach (var v in variants)
         {
-            var setup = new FeatureSetup(name, ORB.Create(v.Count, FeatureSetup.PyramidScale, v.Levels, fastThreshold: v.Threshold, scoreType: v.Score),
+            var setup = new FeatureSetup(name, ORB.Create(v.Count, FeatureSetup.PyramidScale, v.Levels, fastThreshold: v.Name.StartsWith("region", StringComparison.Ordinal) ? 20 : v.Threshold, scoreType: v.Score),
                 ORB.Create(FeatureSetup.ReferenceFeatureCount, FeatureSetup.PyramidScale, FeatureSetup.PyramidLevels, fastThreshold: FeatureSetup.CornerThreshold))
             {
-                SecondLookDetector = v.Second == 0 ? null : ORB.Create(v.Second, FeatureSetup.PyramidScale, v.Levels, fastThreshold: v.Threshold, scoreType: v.Score),
+                SecondLookDetector = v.Second == 0 ? null : ORB.Create(v.Second, FeatureSetup.PyramidScale, 3, fastThreshold: v.Threshold, scoreType: v.Score),
             };
             var r = new PageRecognizer(setup, cache) { VoteForPages = v.Vote, SecondLookMatches = v.SecondMatches };
             foreach (var (book, page, _) in set.Registered) r.RegisterTarget(book, $"page{page:00}", ImageDecoder.Load(set.PagePath(book, page)), 0.2);

@@ -78,7 +78,21 @@ public sealed class FeatureSetup : IDisposable
     public static FeatureSetup CreateOrb() => new(
         $"orb-{ReferenceFeatureCount}-{PyramidScale}-{PyramidLevels}-{CornerThreshold}",
         CreateFrameDetector(),
-        ORB.Create(ReferenceFeatureCount, PyramidScale, PyramidLevels, fastThreshold: CornerThreshold));
+        ORB.Create(ReferenceFeatureCount, PyramidScale, PyramidLevels, fastThreshold: CornerThreshold))
+    {
+        SecondLookDetector = CreateSecondLookDetector(),
+    };
+
+    /// <summary>
+    /// Keypoints of a second look at the part of a frame where a page came near (see <see cref="SecondLookDetector"/>):
+    /// as many as a whole frame's first pass had before it was cut to 700 (the cut cost the steep, small photographed
+    /// pages most: 58 % found with 1,200, 46 % with 700), over three levels, since the page there is small.
+    /// </summary>
+    public const int SecondLookFeatureCount = 1200;
+
+    /// <summary>The ORB detector of a second look.</summary>
+    public static ORB CreateSecondLookDetector() =>
+        ORB.Create(SecondLookFeatureCount, PyramidScale, 3, fastThreshold: FrameCornerThreshold, scoreType: FrameScore);
 
     /// <summary>The ORB detector for camera frames with the settings above.</summary>
     public static ORB CreateFrameDetector() =>

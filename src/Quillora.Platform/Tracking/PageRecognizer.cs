@@ -272,26 +272,70 @@ public sealed class PageRecognizer : IDisposable
     {
         if (_matcherStale) RebuildMatcher();
         if (_matcherTargets.Count == 0) return;
-        var closest = SearchWith(_setup.FrameDetector, gray);
-        // A small page at a steep tilt keeps few of the frame's strongest keypoints when the desk around it is busy;
-        // when some page came near without being verified, a denser set of keypoints often gets it over the line.
-        if (closest >= SecondLookMatches && closest > 0 && _setup.SecondLookDetector is { } denser) SearchWith(denser, gray);
+        var near = SearchWith(_setup.FrameDetector, gray, null);
+        // A small page at a steep tilt keeps few of the frame's strongest keypoints when the desk around it is busy.
+        // When some page came near without being verified, its matches show where it lies: keypoints found densely
+        // there, and only there, often get it over the line at a fraction of a second whole-frame pass.
+        if (near is not null && _setup.SecondLookDetector is { } denser && SecondLookRegion(near, gray.Width, gray.Height) is { } region)
+            SearchWith(denser, gray, region);
     }
 
     /// <summary>
-    /// Turn-consistent matches a page that was not verified needs before the frame is searched a second time with
-    /// <see cref="FeatureSetup.SecondLookDetector"/>.
+    /// Turn-consistent matches a page that was not verified needs before its part of the frame is searched again
+    /// with <see cref="FeatureSetup.SecondLookDetector"/>.
     /// </summary>
     internal int SecondLookMatches { get; set; } = DefaultSecondLookMatches;
 
-    public const int DefaultSecondLookMatches = 8;
+    /// <summary>
+    /// Measured on the photographed set's steep frames: 6 finds 60 % of them against 46 % without a second look, at
+    /// 0.9 ms more on average over frames without a page (a quarter of them take a second look); 8 finds 50 %.
+    /// </summary>
+    public const int DefaultSecondLookMatches = 6;
 
-    /// <summary>One detection pass; returns the most turn-consistent matches of a page left unverified, or 0 when some page was verified.</summary>
-    private int SearchWith(Feature2D detector, Mat gray)
+    /// <summary>Share of the frame a second look may cover at most; chance matches spread over the whole frame.</summary>
+    internal double SecondLookMaxShare { get; set; } = 0.4;
+
+    /// <summary>
+    /// The box around the near page's matched keypoints, widened by half its size each way (the matches lie on the
+    /// page's busiest parts, not at its edges) and at least 160 px a side; null when it would cover too much of the frame.
+    /// </summary>
+    private Rect? SecondLookRegion(List<Point2d> points, int width, int height)
+    {
+        var xs = points.Select(p => p.X).Order().ToList();
+        var ys = points.Select(p => p.Y).Order().ToList();
+        // The outermost match on each side may be a chance one: the box is drawn from the second outermost.
+        double x0 = xs[1], x1 = xs[^2], y0 = ys[1], y1 = ys[^2];
+        var padX = Math.Max((x1 - x0) / 2, (160 - (x1 - x0)) / 2);
+        var padY = Math.Max((y1 - y0) / 2, (160 - (y1 - y0)) / 2);
+        var left = Math.Max(0, (int)(x0 - padX));
+        var top = Math.Max(0, (int)(y0 - padY));
+        var right = Math.Min(width, (int)Math.Ceiling(x1 + padX));
+        var bottom = Math.Min(height, (int)Math.Ceiling(y1 + padY));
+        if (right - left < MinFrameSide || bottom - top < MinFrameSide) return null;
+        if ((right - left) * (double)(bottom - top) > SecondLookMaxShare * width * height) return null;
+        return new Rect(left, top, right - left, bottom - top);
+    }
+
+    /// <summary>
+    /// One detection pass over the frame, or with keypoints from <paramref name="region"/> only; returns the
+    /// turn-consistent matches' frame points of the nearest page left unverified when it had at least
+    /// <see cref="SecondLookMatches"/>, or null (also when some page was verified).
+    /// </summary>
+    private List<Point2d>? SearchWith(Feature2D detector, Mat gray, Rect? region)
     {
         using var descriptors = new Mat();
-        detector.DetectAndCompute(gray, null, out var keyPoints, descriptors);
-        if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return 0;
+        KeyPoint[] keyPoints;
+        if (region is { } r0)
+        {
+            using var part = new Mat(gray, r0);
+            detector.DetectAndCompute(part, null, out keyPoints, descriptors);
+            for (var k = 0; k < keyPoints.Length; k++) keyPoints[k].Pt = new Point2f(keyPoints[k].Pt.X + r0.X, keyPoints[k].Pt.Y + r0.Y);
+        }
+        else
+        {
+            detector.DetectAndCompute(gray, null, out keyPoints, descriptors);
+        }
+        if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return null;
 
         var perTarget = new List<(Point2d Ref, Point2d Frame, float Turn)>?[_matcherTargets.Count];
         foreach (var (targetIndex, train, query) in Match(descriptors))
@@ -304,17 +348,18 @@ public sealed class PageRecognizer : IDisposable
             list.Add((new Point2d(r.Pt.X, r.Pt.Y), new Point2d(f.Pt.X, f.Pt.Y), f.Angle - r.Angle));
         }
 
-        var closest = 0;
+        var fewest = _setup.SecondLookDetector is null ? MinMatches : Math.Min(MinMatches, SecondLookMatches);
+        List<(Point2d Ref, Point2d Frame)>? near = null;
         var verified = false;
         for (var i = 0; i < _matcherTargets.Count; i++)
         {
-            if (perTarget[i] is not { Count: >= 1 } all) continue;
+            if (perTarget[i] is not { } all || all.Count < fewest) continue;
             var pairs = TurnConsistency.Filter(all);
             var target = _matcherTargets[i];
             var fit = pairs.Count < MinMatches ? null : Detect(target, pairs, gray);
             if (fit is null)
             {
-                closest = Math.Max(closest, pairs.Count);
+                if (pairs.Count >= SecondLookMatches && pairs.Count > (near?.Count ?? 0)) near = pairs;
                 continue;
             }
             verified = true;
@@ -324,7 +369,7 @@ public sealed class PageRecognizer : IDisposable
             target.Status = !wasSeen ? TrackingStatus.Detected
                 : fit.FramePoints.Length >= GoodTrackPoints ? TrackingStatus.Tracked : TrackingStatus.Limited;
         }
-        return verified ? 0 : closest;
+        return verified || near is null ? null : near.Select(p => p.Frame).ToList();
     }
 
     private IEnumerable<(int Target, int Train, int Query)> Match(Mat descriptors)
