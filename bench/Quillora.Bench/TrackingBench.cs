@@ -41,7 +41,7 @@ public sealed class TrackingBench : IBenchmark
 
     public string Name => "tracking";
 
-    /// <summary>Runs one part only when set to "desk" (the virtual-desk frames), "photo" (the photographed-style set) or "book" (16 and 30 pages, and FLANN LSH).</summary>
+    /// <summary>Runs one part only when set to "desk" (the virtual-desk frames), "photo" (the photographed-style set), "book" (16 and 30 pages, and FLANN LSH) or "steep" (detection variants on the steep photographed frames, <see cref="TrackingSteepProbe"/>).</summary>
     public const string PartVariable = "QUILLORA_TRACKING_BENCH";
 
     public void Run(BenchReport report)

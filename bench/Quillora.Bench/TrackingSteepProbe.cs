@@ -4,7 +4,11 @@ using Quillora.Platform.Tracking;
 
 namespace Quillora.Bench;
 
-/// <summary>Scores detection variants on the photographed set's steep frames and the frames in the goal, one after the other on each frame.</summary>
+/// <summary>
+/// Scores detection variants on the photographed set's steep frames (`QUILLORA_TRACKING_BENCH=steep`), one after the
+/// other on each frame; `QUILLORA_STEEP_GOAL=1` adds the frames in the goal, `QUILLORA_STEEP_NEGATIVES=1` the
+/// negatives (false detections and time), `QUILLORA_STEEP_VARIANTS=a,b` picks variants by name.
+/// </summary>
 internal static class TrackingSteepProbe
 {
     public static void Run(BenchReport report)
@@ -14,32 +18,29 @@ internal static class TrackingSteepProbe
         string name;
         using (var standard = FeatureSetup.CreateOrb()) name = standard.Name;
         var only = Environment.GetEnvironmentVariable("QUILLORA_STEEP_VARIANTS");
+        // Name, first-pass keypoints, FAST threshold, score, page vote, levels, second-look keypoints (0: none) and the matches that call for it.
         var variants = new List<(string Name, int Count, int Threshold, ORBScoreType Score, bool Vote, int Levels, int Second, int SecondMatches)>
         {
-            ("second1200-m6", 700, 20, ORBScoreType.Fast, true, 5, 1200, 6),
-            ("second1200-m8", 700, 20, ORBScoreType.Fast, true, 5, 1200, 8),
-            ("second1200-m10", 700, 20, ORBScoreType.Fast, true, 5, 1200, 10),
-            ("region400-m6", 700, 20, ORBScoreType.Fast, true, 5, 400, 6),
-            ("region400-m8", 700, 20, ORBScoreType.Fast, true, 5, 400, 8),
-            ("region600-m6", 700, 20, ORBScoreType.Fast, true, 5, 600, 6),
-            ("region400t12-m6", 700, 12, ORBScoreType.Fast, true, 5, 400, 6),
-            ("now", 700, 20, ORBScoreType.Fast, true, 5, 0, 0),
+            ("now", 700, 20, ORBScoreType.Fast, true, 5, FeatureSetup.SecondLookFeatureCount, PageRecognizer.DefaultSecondLookMatches),
+            ("no-second-look", 700, 20, ORBScoreType.Fast, true, 5, 0, 0),
+            ("look1200-m8", 700, 20, ORBScoreType.Fast, true, 5, 1200, 8),
+            ("look600-m6", 700, 20, ORBScoreType.Fast, true, 5, 600, 6),
+            ("look400-m6", 700, 20, ORBScoreType.Fast, true, 5, 400, 6),
             ("no-vote", 700, 20, ORBScoreType.Fast, false, 5, 0, 0),
             ("harris", 700, 20, ORBScoreType.Harris, true, 5, 0, 0),
             ("thr12", 700, 12, ORBScoreType.Fast, true, 5, 0, 0),
             ("1200", 1200, 20, ORBScoreType.Fast, true, 5, 0, 0),
-            ("previous", 1200, 12, ORBScoreType.Harris, false, 5, 0, 0),
             ("1200-novote", 1200, 20, ORBScoreType.Fast, false, 5, 0, 0),
-            ("1200-harris12", 1200, 12, ORBScoreType.Harris, true, 5, 0, 0),
+            ("previous", 1200, 12, ORBScoreType.Harris, false, 5, 0, 0),
         };
         if (only is not null) variants = variants.Where(v => only.Split(',').Contains(v.Name)).ToList();
         var setups = new List<(string Name, FeatureSetup Setup, PageRecognizer Recognizer)>();
         foreach (var v in variants)
         {
-            var setup = new FeatureSetup(name, ORB.Create(v.Count, FeatureSetup.PyramidScale, v.Levels, fastThreshold: v.Name.StartsWith("region", StringComparison.Ordinal) ? 20 : v.Threshold, scoreType: v.Score),
+            var setup = new FeatureSetup(name, ORB.Create(v.Count, FeatureSetup.PyramidScale, v.Levels, fastThreshold: v.Threshold, scoreType: v.Score),
                 ORB.Create(FeatureSetup.ReferenceFeatureCount, FeatureSetup.PyramidScale, FeatureSetup.PyramidLevels, fastThreshold: FeatureSetup.CornerThreshold))
             {
-                SecondLookDetector = v.Second == 0 ? null : ORB.Create(v.Second, FeatureSetup.PyramidScale, 3, fastThreshold: v.Threshold, scoreType: v.Score),
+                SecondLookDetector = v.Second == 0 ? null : ORB.Create(v.Second, FeatureSetup.PyramidScale, 3, fastThreshold: FeatureSetup.FrameCornerThreshold, scoreType: FeatureSetup.FrameScore),
             };
             var r = new PageRecognizer(setup, cache) { VoteForPages = v.Vote, SecondLookMatches = v.SecondMatches };
             foreach (var (book, page, _) in set.Registered) r.RegisterTarget(book, $"page{page:00}", ImageDecoder.Load(set.PagePath(book, page)), 0.2);

@@ -282,7 +282,7 @@ public sealed class PageRecognizer : IDisposable
 
     /// <summary>
     /// Turn-consistent matches a page that was not verified needs before its part of the frame is searched again
-    /// with <see cref="FeatureSetup.SecondLookDetector"/>.
+    /// with <see cref="FeatureSetup.SecondLookDetector"/> (settable for the benchmark's variants).
     /// </summary>
     internal int SecondLookMatches { get; set; } = DefaultSecondLookMatches;
 
@@ -293,7 +293,7 @@ public sealed class PageRecognizer : IDisposable
     public const int DefaultSecondLookMatches = 6;
 
     /// <summary>Share of the frame a second look may cover at most; chance matches spread over the whole frame.</summary>
-    internal double SecondLookMaxShare { get; set; } = 0.4;
+    public const double SecondLookMaxShare = 0.4;
 
     /// <summary>
     /// The box around the near page's matched keypoints, widened by half its size each way (the matches lie on the
