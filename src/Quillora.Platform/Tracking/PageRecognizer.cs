@@ -110,6 +110,12 @@ public sealed class PageRecognizer : IDisposable
         }
     }
 
+    /// <summary>
+    /// True to follow points the way tracking did before 2026-12-30 (21×21 window, 3 levels, both frames' pyramids
+    /// built on every flow call); kept as the benchmark's baseline.
+    /// </summary>
+    internal bool PreviousFlow { get; set; }
+
     /// <summary>The registrations in order.</summary>
     public IReadOnlyList<TargetRegistration> Targets => _targets.Select(t => t.Registration).ToList();
 
@@ -220,7 +226,7 @@ public sealed class PageRecognizer : IDisposable
 
     private void FollowTarget(TrackedTarget t, FlowFrame previous, FlowFrame current)
     {
-        var fit = PointTracker.Track(previous, current, t.ReferencePoints, t.FramePoints, t.FrameMotion, out var motion);
+        var fit = PointTracker.Track(previous, current, t.ReferencePoints, t.FramePoints, t.FrameMotion, out var motion, PreviousFlow);
         t.FrameMotion = motion;
         if (fit is not null && !QuadCheck.IsPlausible(t.CornersOf(fit.Matrix), current.Width, current.Height)) fit = null;
         var anchored = false;

@@ -39,16 +39,35 @@ internal static class PointTracker
     /// The refitted homography with the surviving pairs, or null when the track broke. Tries the calm levels first when
     /// the page moved little in the last frame (<paramref name="lastMotion"/>), and all levels when those lose it.
     /// </summary>
-    public static RefinedHomography? Track(FlowFrame previous, FlowFrame current, Point2f[] referencePoints, Point2f[] previousPoints, double lastMotion, out double motion)
+    public static RefinedHomography? Track(FlowFrame previous, FlowFrame current, Point2f[] referencePoints, Point2f[] previousPoints, double lastMotion, out double motion,
+        bool previousFlow = false)
     {
+        if (previousFlow) return Track(previous, current, referencePoints, previousPoints, PreviousFlowLevels, out motion, previousFlow: true);
         if (lastMotion < SmallMotion && Track(previous, current, referencePoints, previousPoints, CalmLevels, out motion) is { } calm) return calm;
         return Track(previous, current, referencePoints, previousPoints, FullLevels, out motion);
     }
 
-    private static RefinedHomography? Track(FlowFrame previous, FlowFrame current, Point2f[] referencePoints, Point2f[] previousPoints, int levels, out double motion)
+    /// <summary>The flow as it was before 2026-12-30, kept as the benchmark's baseline: 21×21, 3 levels, both pyramids built on every call.</summary>
+    private static readonly Size PreviousFlowWindow = new(21, 21);
+
+    private const int PreviousFlowLevels = 3;
+
+    private static RefinedHomography? Track(FlowFrame previous, FlowFrame current, Point2f[] referencePoints, Point2f[] previousPoints, int levels, out double motion,
+        bool previousFlow = false)
     {
         motion = double.PositiveInfinity;
-        var next = FlowFrame.Flow(previous, current, previousPoints, FlowWindow, levels, FlowCriteria, out var status, out var difference);
+        Point2f[] next;
+        byte[] status;
+        float[] difference;
+        if (previousFlow)
+        {
+            next = (Point2f[])previousPoints.Clone();
+            Cv2.CalcOpticalFlowPyrLK(previous.Gray, current.Gray, previousPoints, ref next, out status, out difference, PreviousFlowWindow, levels, FlowCriteria);
+        }
+        else
+        {
+            next = FlowFrame.Flow(previous, current, previousPoints, FlowWindow, levels, FlowCriteria, out status, out difference);
+        }
 
         var w = current.Width;
         var h = current.Height;
