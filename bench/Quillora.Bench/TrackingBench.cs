@@ -41,7 +41,7 @@ public sealed class TrackingBench : IBenchmark
 
     public string Name => "tracking";
 
-    /// <summary>Runs one part only when set to "desk" (the virtual-desk frames), "photo" (the photographed-style set) or "book" (16 and 30 pages, and FLANN LSH).</summary>
+    /// <summary>Runs one part only when set to "desk" (the virtual-desk frames), "photo" (the photographed-style set), "book" (16 and 30 pages, and FLANN LSH) or "steep" (detection variants on the steep photographed frames, <see cref="TrackingSteepProbe"/>).</summary>
     public const string PartVariable = "QUILLORA_TRACKING_BENCH";
 
     public void Run(BenchReport report)
@@ -49,6 +49,7 @@ public sealed class TrackingBench : IBenchmark
         Cv2.SetNumThreads(1);
         var part = Environment.GetEnvironmentVariable(PartVariable);
         if (part == "book") { TrackingBookScale.Run(report); return; }
+        if (part == "steep") { TrackingSteepProbe.Run(report); return; }
         if (part != "photo") RunDesk(report);
         if (part != "desk") TrackingPhotoBench.Run(report);
     }
@@ -175,6 +176,9 @@ public sealed class TrackingBench : IBenchmark
         var tracked = new List<double>();
         var naive = new List<double>();
         var trackErrors = new List<double>();
+        var previousTracked = new List<double>();
+        using var previousFlow = new PageRecognizer { PreviousFlow = true };
+        for (var i = 0; i < PageCount; i++) previousFlow.RegisterTarget("bench", $"page{i}", desk.Pages[i].Image, desk.Pages[i].WidthMetres);
         var continuity = 0;
         var afterFirst = 0;
         for (var s = 0; s < Sequences; s++)
@@ -193,6 +197,11 @@ public sealed class TrackingBench : IBenchmark
 
             recognizer.Reset();
             var seen = false;
+            if (s % 2 == 1)
+            {
+                previousFlow.Reset();
+                foreach (var (image, _) in frames) TimeTracked(previousFlow, image, page);
+            }
             foreach (var (image, truth) in frames)
             {
                 var watch = Stopwatch.StartNew();
@@ -211,6 +220,13 @@ public sealed class TrackingBench : IBenchmark
                 }
             }
 
+            // The flow as it was before, on the same frames, before or after in turn.
+            if (s % 2 == 0)
+            {
+                previousFlow.Reset();
+                foreach (var (image, _) in frames) TimeTracked(previousFlow, image, page);
+            }
+
             // The naive way: detect and match on every frame, nothing carried over.
             foreach (var (image, _) in frames)
             {
@@ -225,6 +241,15 @@ public sealed class TrackingBench : IBenchmark
         report.Figure("tracking_corner_error_median", Median(trackErrors), "px");
         report.Compare("tracking_ms_median", Median(tracked), Median(naive), "ms");
         report.Compare("tracking_ms_mean", tracked.Average(), naive.Average(), "ms");
+        report.Note(FormattableString.Invariant($"the flow as before (21×21, 3 levels, pyramids built on every call) on the same frames: tracking median {Median(previousTracked):0.000} ms, mean {previousTracked.Average():0.000} ms; now {Median(tracked) / Median(previousTracked):0.00} of it"));
+
+        void TimeTracked(PageRecognizer r, ImageData image, int page)
+        {
+            var watch = Stopwatch.StartNew();
+            var o = r.Process(image)[page];
+            var ms = watch.Elapsed.TotalMilliseconds;
+            if (!r.LastFrameSearched && o.Status == TrackingStatus.Tracked) previousTracked.Add(ms);
+        }
     }
 
     private static void FalseDetections(BenchReport report, PageRecognizer recognizer, List<VirtualDeskPage> pages, ImageData frame)

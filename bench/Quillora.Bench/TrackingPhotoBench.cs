@@ -132,7 +132,7 @@ internal static class TrackingPhotoBench
         report.Compare("detection_ms_median_photo_negatives", Percentile(negativeTimes, 0.5), Percentile(previousNegativeTimes, 0.5), "ms");
     }
 
-    private static bool Recognised(IReadOnlyList<TargetObservation> seen, int target, PhotoFrame frame, out double error)
+    internal static bool Recognised(IReadOnlyList<TargetObservation> seen, int target, PhotoFrame frame, out double error)
     {
         var o = seen[target];
         error = o.Corners is null ? double.PositiveInfinity : TrackingScenes.CornerError(o.Corners, frame.Corners!);

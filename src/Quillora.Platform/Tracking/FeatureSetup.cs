@@ -68,11 +68,31 @@ public sealed class FeatureSetup : IDisposable
     /// <summary>An OpenCV matcher for frame against reference descriptors, or null for the hashed index of binary descriptors.</summary>
     public DescriptorMatcher? Matcher { get; }
 
+    /// <summary>
+    /// A denser frame detector for a second search of a frame in which some page came close to being found, or null
+    /// for none (owned and disposed with the setup).
+    /// </summary>
+    public Feature2D? SecondLookDetector { get; init; }
+
     /// <summary>ORB keypoints with binary descriptors, matched through the hashed index: fast on one core.</summary>
     public static FeatureSetup CreateOrb() => new(
         $"orb-{ReferenceFeatureCount}-{PyramidScale}-{PyramidLevels}-{CornerThreshold}",
         CreateFrameDetector(),
-        ORB.Create(ReferenceFeatureCount, PyramidScale, PyramidLevels, fastThreshold: CornerThreshold));
+        ORB.Create(ReferenceFeatureCount, PyramidScale, PyramidLevels, fastThreshold: CornerThreshold))
+    {
+        SecondLookDetector = CreateSecondLookDetector(),
+    };
+
+    /// <summary>
+    /// Keypoints of a second look at the part of a frame where a page came near (see <see cref="SecondLookDetector"/>):
+    /// as many as a whole frame's first pass had before it was cut to 700 (the cut cost the steep, small photographed
+    /// pages most: 58 % found with 1,200, 46 % with 700), over three levels, since the page there is small.
+    /// </summary>
+    public const int SecondLookFeatureCount = 1200;
+
+    /// <summary>The ORB detector of a second look.</summary>
+    public static ORB CreateSecondLookDetector() =>
+        ORB.Create(SecondLookFeatureCount, PyramidScale, 3, fastThreshold: FrameCornerThreshold, scoreType: FrameScore);
 
     /// <summary>The ORB detector for camera frames with the settings above.</summary>
     public static ORB CreateFrameDetector() =>
@@ -82,6 +102,7 @@ public sealed class FeatureSetup : IDisposable
     public void Dispose()
     {
         FrameDetector.Dispose();
+        SecondLookDetector?.Dispose();
         ReferenceDetector.Dispose();
         Matcher?.Dispose();
     }

@@ -65,7 +65,7 @@ public sealed class PageRecognizer : IDisposable
     private readonly HashedBinaryMatcher _hashed = new();
     private bool _matcherStale = true;
     private bool _voteForPages = true;
-    private Mat? _previous;
+    private FlowFrame? _previous;
     private int _framesSinceSearch = int.MaxValue / 2;
 
     /// <summary>A recogniser with ORB features, or with the given setup (which the caller keeps and disposes).</summary>
@@ -109,6 +109,12 @@ public sealed class PageRecognizer : IDisposable
             _matcherStale = true;
         }
     }
+
+    /// <summary>
+    /// True to follow points the way tracking did before 2026-12-30 (21×21 window, 3 levels, both frames' pyramids
+    /// built on every flow call); kept as the benchmark's baseline.
+    /// </summary>
+    internal bool PreviousFlow { get; set; }
 
     /// <summary>The registrations in order.</summary>
     public IReadOnlyList<TargetRegistration> Targets => _targets.Select(t => t.Registration).ToList();
@@ -176,7 +182,8 @@ public sealed class PageRecognizer : IDisposable
         }
         // Colouring pages are found on the frame's largest channel, where crayon over paper reads as paper.
         var lineArt = _targets.Count > 0 && _targets.TrueForAll(t => t.LineArt);
-        var gray = TrackingCopy(lineArt ? LineArtGray.ToGray(frame) : MatConvert.ToGray(frame));
+        var current = new FlowFrame(TrackingCopy(lineArt ? LineArtGray.ToGray(frame) : MatConvert.ToGray(frame)));
+        var gray = current.Gray;
         if (_previous is not null && (_previous.Width != gray.Width || _previous.Height != gray.Height)) Reset();
         var intrinsics = Calibration is { } calibration && calibration.Fits(frame.Width, frame.Height)
             ? calibration.IntrinsicsFor(frame.Width, frame.Height)
@@ -187,7 +194,7 @@ public sealed class PageRecognizer : IDisposable
         foreach (var t in _targets)
         {
             if (!t.Registration.IsUsable) continue;
-            if (t.HasLivePoints && _previous is not null) FollowTarget(t, _previous, gray);
+            if (t.HasLivePoints && _previous is not null) FollowTarget(t, _previous, current);
             else if (t.Status == TrackingStatus.ExtendedTracked) t.Miss();
         }
 
@@ -206,7 +213,7 @@ public sealed class PageRecognizer : IDisposable
             if (t.Status == TrackingStatus.ExtendedTracked && t.MissedFrames > ExtendedTrackingFrames) t.Forget();
 
         _previous?.Dispose();
-        _previous = gray;
+        _previous = current;
         return _targets.Select(t => Observe(t, intrinsics, toFrame)).ToList();
     }
 
@@ -221,15 +228,16 @@ public sealed class PageRecognizer : IDisposable
         return small;
     }
 
-    private void FollowTarget(TrackedTarget t, Mat previous, Mat current)
+    private void FollowTarget(TrackedTarget t, FlowFrame previous, FlowFrame current)
     {
-        var fit = PointTracker.Track(previous, current, t.ReferencePoints, t.FramePoints);
+        var fit = PointTracker.Track(previous, current, t.ReferencePoints, t.FramePoints, t.FrameMotion, out var motion, PreviousFlow);
+        t.FrameMotion = motion;
         if (fit is not null && !QuadCheck.IsPlausible(t.CornersOf(fit.Matrix), current.Width, current.Height)) fit = null;
         var anchored = false;
         if (fit is not null && (fit.FramePoints.Length < RefreshBelowPoints || t.FramesSinceAnchor + 1 >= ReanchorIntervalFrames))
         {
             // Points also fade as a hand covers them or they leave the frame; fresh ones from the reference are cheap.
-            var fresh = HomographyRefiner.Refine(t.Features, fit.Matrix, current);
+            var fresh = HomographyRefiner.Refine(t.Features, fit.Matrix, current.Gray);
             if (fresh is not null && (fresh.FramePoints.Length >= GoodTrackPoints || fresh.FramePoints.Length > fit.FramePoints.Length))
             {
                 fit = fresh;
@@ -274,10 +282,70 @@ public sealed class PageRecognizer : IDisposable
     {
         if (_matcherStale) RebuildMatcher();
         if (_matcherTargets.Count == 0) return;
+        var near = SearchWith(_setup.FrameDetector, gray, null);
+        // A small page at a steep tilt keeps few of the frame's strongest keypoints when the desk around it is busy.
+        // When some page came near without being verified, its matches show where it lies: keypoints found densely
+        // there, and only there, often get it over the line at a fraction of a second whole-frame pass.
+        if (near is not null && _setup.SecondLookDetector is { } denser && SecondLookRegion(near, gray.Width, gray.Height) is { } region)
+            SearchWith(denser, gray, region);
+    }
 
+    /// <summary>
+    /// Turn-consistent matches a page that was not verified needs before its part of the frame is searched again
+    /// with <see cref="FeatureSetup.SecondLookDetector"/> (settable for the benchmark's variants).
+    /// </summary>
+    internal int SecondLookMatches { get; set; } = DefaultSecondLookMatches;
+
+    /// <summary>
+    /// Measured on the photographed set's steep frames: 6 finds 60 % of them against 46 % without a second look, at
+    /// 0.9 ms more on average over frames without a page (a quarter of them take a second look); 8 finds 50 %.
+    /// </summary>
+    public const int DefaultSecondLookMatches = 6;
+
+    /// <summary>Share of the frame a second look may cover at most; chance matches spread over the whole frame.</summary>
+    public const double SecondLookMaxShare = 0.4;
+
+    /// <summary>
+    /// The box around the near page's matched keypoints, widened by half its size each way (the matches lie on the
+    /// page's busiest parts, not at its edges) and at least 160 px a side; null when it would cover too much of the frame.
+    /// </summary>
+    private Rect? SecondLookRegion(List<Point2d> points, int width, int height)
+    {
+        var xs = points.Select(p => p.X).Order().ToList();
+        var ys = points.Select(p => p.Y).Order().ToList();
+        // The outermost match on each side may be a chance one: the box is drawn from the second outermost.
+        double x0 = xs[1], x1 = xs[^2], y0 = ys[1], y1 = ys[^2];
+        var padX = Math.Max((x1 - x0) / 2, (160 - (x1 - x0)) / 2);
+        var padY = Math.Max((y1 - y0) / 2, (160 - (y1 - y0)) / 2);
+        var left = Math.Max(0, (int)(x0 - padX));
+        var top = Math.Max(0, (int)(y0 - padY));
+        var right = Math.Min(width, (int)Math.Ceiling(x1 + padX));
+        var bottom = Math.Min(height, (int)Math.Ceiling(y1 + padY));
+        if (right - left < MinFrameSide || bottom - top < MinFrameSide) return null;
+        if ((right - left) * (double)(bottom - top) > SecondLookMaxShare * width * height) return null;
+        return new Rect(left, top, right - left, bottom - top);
+    }
+
+    /// <summary>
+    /// One detection pass over the frame, or with keypoints from <paramref name="region"/> only; returns the
+    /// turn-consistent matches' frame points of the nearest page left unverified when it had at least
+    /// <see cref="SecondLookMatches"/>, or null (also when some page was verified).
+    /// </summary>
+    private List<Point2d>? SearchWith(Feature2D detector, Mat gray, Rect? region)
+    {
         using var descriptors = new Mat();
-        _setup.FrameDetector.DetectAndCompute(gray, null, out var keyPoints, descriptors);
-        if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return;
+        KeyPoint[] keyPoints;
+        if (region is { } r0)
+        {
+            using var part = new Mat(gray, r0);
+            detector.DetectAndCompute(part, null, out keyPoints, descriptors);
+            for (var k = 0; k < keyPoints.Length; k++) keyPoints[k].Pt = new Point2f(keyPoints[k].Pt.X + r0.X, keyPoints[k].Pt.Y + r0.Y);
+        }
+        else
+        {
+            detector.DetectAndCompute(gray, null, out keyPoints, descriptors);
+        }
+        if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return null;
 
         var perTarget = new List<(Point2d Ref, Point2d Frame, float Turn)>?[_matcherTargets.Count];
         foreach (var (targetIndex, train, query) in Match(descriptors))
@@ -290,20 +358,28 @@ public sealed class PageRecognizer : IDisposable
             list.Add((new Point2d(r.Pt.X, r.Pt.Y), new Point2d(f.Pt.X, f.Pt.Y), f.Angle - r.Angle));
         }
 
+        var fewest = _setup.SecondLookDetector is null ? MinMatches : Math.Min(MinMatches, SecondLookMatches);
+        List<(Point2d Ref, Point2d Frame)>? near = null;
+        var verified = false;
         for (var i = 0; i < _matcherTargets.Count; i++)
         {
-            if (perTarget[i] is not { Count: >= MinMatches } all) continue;
+            if (perTarget[i] is not { } all || all.Count < fewest) continue;
             var pairs = TurnConsistency.Filter(all);
-            if (pairs.Count < MinMatches) continue;
             var target = _matcherTargets[i];
-            var fit = Detect(target, pairs, gray);
-            if (fit is null) continue;
+            var fit = pairs.Count < MinMatches ? null : Detect(target, pairs, gray);
+            if (fit is null)
+            {
+                if (pairs.Count >= SecondLookMatches && pairs.Count > (near?.Count ?? 0)) near = pairs;
+                continue;
+            }
+            verified = true;
             var wasSeen = target.Status != TrackingStatus.NoPose;
             target.See(fit);
             target.FramesSinceAnchor = 0;
             target.Status = !wasSeen ? TrackingStatus.Detected
                 : fit.FramePoints.Length >= GoodTrackPoints ? TrackingStatus.Tracked : TrackingStatus.Limited;
         }
+        return verified || near is null ? null : near.Select(p => p.Frame).ToList();
     }
 
     private IEnumerable<(int Target, int Train, int Query)> Match(Mat descriptors)

@@ -38,6 +38,9 @@ internal sealed class TrackedTarget
 
     public int InlierCount { get; private set; }
 
+    /// <summary>Mean motion of the points in the last frame they were followed by flow, pixels; infinite when not known.</summary>
+    public double FrameMotion { get; set; } = double.PositiveInfinity;
+
     /// <summary>Frames followed by flow alone since the points were last fitted against the reference.</summary>
     public int FramesSinceAnchor { get; set; }
 
@@ -56,6 +59,7 @@ internal sealed class TrackedTarget
     /// <summary>Keeps the last pose but drops the points, which no longer lie on the page.</summary>
     public void Miss()
     {
+        FrameMotion = double.PositiveInfinity;
         ReferencePoints = [];
         FramePoints = [];
         InlierCount = 0;
