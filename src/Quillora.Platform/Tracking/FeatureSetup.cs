@@ -74,13 +74,18 @@ public sealed class FeatureSetup : IDisposable
     /// </summary>
     public Feature2D? SecondLookDetector { get; init; }
 
-    /// <summary>ORB keypoints with binary descriptors, matched through the hashed index: fast on one core.</summary>
-    public static FeatureSetup CreateOrb() => new(
+    /// <summary>
+    /// ORB keypoints with binary descriptors, matched through the hashed index: fast on one core. Without a second
+    /// look: it finds steep, small photographed pages (beyond what the app promises) 46 → 60 % of the time, but in a
+    /// story scene it ran on many of the frames searched while the page was held in part, and the whole app's
+    /// processor time per frame went from 4.6 to 5.7–7.1 ms.
+    /// </summary>
+    public static FeatureSetup CreateOrb(bool secondLook = false) => new(
         $"orb-{ReferenceFeatureCount}-{PyramidScale}-{PyramidLevels}-{CornerThreshold}",
         CreateFrameDetector(),
         ORB.Create(ReferenceFeatureCount, PyramidScale, PyramidLevels, fastThreshold: CornerThreshold))
     {
-        SecondLookDetector = CreateSecondLookDetector(),
+        SecondLookDetector = secondLook ? CreateSecondLookDetector() : null,
     };
 
     /// <summary>

@@ -201,7 +201,9 @@ public sealed class PageRecognizer : IDisposable
         LastFrameSearched = ShouldSearch();
         if (LastFrameSearched)
         {
-            Search(gray);
+            // A second look is for finding a page nothing is following yet; while flow holds one, the periodic
+            // searches for the others (every frame while it is held only in part) stay single passes.
+            Search(gray, secondLook: !_targets.Exists(t => t.HasLivePoints));
             _framesSinceSearch = 0;
         }
         else
@@ -278,7 +280,7 @@ public sealed class PageRecognizer : IDisposable
         return !anyTracked || anyRecovering || _framesSinceSearch + 1 >= SearchIntervalFrames;
     }
 
-    private void Search(Mat gray)
+    private void Search(Mat gray, bool secondLook)
     {
         if (_matcherStale) RebuildMatcher();
         if (_matcherTargets.Count == 0) return;
@@ -286,7 +288,7 @@ public sealed class PageRecognizer : IDisposable
         // A small page at a steep tilt keeps few of the frame's strongest keypoints when the desk around it is busy.
         // When some page came near without being verified, its matches show where it lies: keypoints found densely
         // there, and only there, often get it over the line at a fraction of a second whole-frame pass.
-        if (near is not null && _setup.SecondLookDetector is { } denser && SecondLookRegion(near, gray.Width, gray.Height) is { } region)
+        if (secondLook && near is not null && _setup.SecondLookDetector is { } denser && SecondLookRegion(near, gray.Width, gray.Height) is { } region)
             SearchWith(denser, gray, region);
     }
 

@@ -86,7 +86,8 @@ public sealed class LoopbackFiles : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: after a Stop, the managed listener's Close looks its port up again and binds it anew to do so,
+        // which fails when another test has taken the port in between.
         _listener.Close();
         _loop.Wait();
     }
