@@ -28,19 +28,7 @@ internal sealed class DeferredImage
     }
 
     /// <summary>Reads and checks an image file (see <see cref="Open"/>); an unreadable file throws <see cref="MediaLoadException"/> naming it.</summary>
-    public static DeferredImage OpenFile(string path)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new MediaLoadException(path, "image file could not be read", e);
-        }
-        return Open(bytes, path);
-    }
+    public static DeferredImage OpenFile(string path) => Open(ImageDecoder.ReadFile(path), path);
 
     private string? _fileKey;
 

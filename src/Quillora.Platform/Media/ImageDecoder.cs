@@ -15,16 +15,20 @@ public static class ImageDecoder
     public static ImageData Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        byte[] bytes;
+        return Load(ReadFile(path), path);
+    }
+
+    /// <summary>An image file's bytes; an unreadable file throws <see cref="MediaLoadException"/> naming it.</summary>
+    internal static byte[] ReadFile(string path)
+    {
         try
         {
-            bytes = File.ReadAllBytes(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new MediaLoadException(path, "image file could not be read", e);
         }
-        return Load(bytes, path);
     }
 
     /// <summary>Decodes an image held in memory; <paramref name="name"/> names it in errors.</summary>
