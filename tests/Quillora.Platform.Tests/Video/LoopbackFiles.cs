@@ -86,9 +86,16 @@ public sealed class LoopbackFiles : IDisposable
 
     public void Dispose()
     {
-        // Close alone: after a Stop, the managed listener's Close looks its port up again and binds it anew to do so,
-        // which fails when another test has taken the port in between.
-        _listener.Close();
-        _loop.Wait();
+        // Stop ends the pending accept; the Close after it looks the port up again and binds it anew to do so, which
+        // fails when another test has taken the port in between, and there is nothing left to close by then.
+        _listener.Stop();
+        try
+        {
+            _listener.Close();
+        }
+        catch (HttpListenerException)
+        {
+        }
+        _loop.Wait(TimeSpan.FromSeconds(10));
     }
 }
