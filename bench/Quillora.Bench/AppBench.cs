@@ -34,6 +34,7 @@ public sealed class AppBench : IBenchmark
         report.Note(FormattableString.Invariant($"{story.Frames} frames of LionScene and {menu.Frames} of Menu at 60 a second, {Seconds:0} s each; pack from the device cache"));
         report.Note("LionScene threads, share of a core: " + story.Threads);
         report.Note("Menu threads, share of a core: " + menu.Threads);
+        report.Note("LionScene tracker: " + story.Tracker);
         report.Compare("cpu_per_frame", story.CpuMs / story.Frames, menu.CpuMs / menu.Frames, "ms");
         report.Compare("main_thread_per_frame", story.MainMs / story.Frames, menu.MainMs / menu.Frames, "ms");
         report.Compare("peak_rss", story.PeakRssMb, menu.PeakRssMb, "MB");
@@ -56,7 +57,7 @@ public sealed class AppBench : IBenchmark
     private static string Times(IEnumerable<double?> values) =>
         string.Join(", ", values.Select(v => v is { } ms ? FormattableString.Invariant($"{ms:0} ms") : "never"));
 
-    internal sealed record SceneRun(long Frames, double CpuMs, double MainMs, double PeakRssMb, double? FirstPageFoundMs, double FirstFrameMs, string Threads);
+    internal sealed record SceneRun(long Frames, double CpuMs, double MainMs, double PeakRssMb, double? FirstPageFoundMs, double FirstFrameMs, string Threads, string Tracker);
 
     private static SceneRun RunScene(string scene, double seconds, AppLibrary library, string? from = null)
     {
@@ -80,6 +81,6 @@ public sealed class AppBench : IBenchmark
         if (process.ExitCode != 0) throw new InvalidOperationException($"{scene}: the measured app ended with {process.ExitCode}");
         double Number(string key) => double.Parse(values[key], CultureInfo.InvariantCulture);
         return new SceneRun((long)Number("frames"), Number("cpu_ms"), Number("main_ms"), Number("peak_rss_mb"),
-            values.ContainsKey("first_page_found_ms") ? Number("first_page_found_ms") : null, firstFrame, values.GetValueOrDefault("threads", ""));
+            values.ContainsKey("first_page_found_ms") ? Number("first_page_found_ms") : null, firstFrame, values.GetValueOrDefault("threads", ""), values.GetValueOrDefault("tracker", ""));
     }
 }

@@ -65,6 +65,17 @@ internal static class AppRun
         if (trace) app.Engine.Log.LineWritten += l => Console.Error.WriteLine($"{traceClock.Elapsed.TotalMilliseconds:0} {l.Text}");
 
         var engine = app.Engine;
+        // What the tracker did in the measured frames: camera frames, those that ran a detection, and the statuses.
+        long cameraFrames = 0, searches = 0;
+        var statuses = new Dictionary<TrackingStatus, long>();
+        var tracker = TrackerSystem.Of(engine);
+        tracker.FrameProcessed += _ =>
+        {
+            cameraFrames++;
+            if (tracker.Recognizer.LastFrameSearched) searches++;
+            foreach (var t in tracker.Targets)
+                if (t.IsAlive && t.Status != TrackingStatus.NoPose) statuses[t.Status] = statuses.GetValueOrDefault(t.Status) + 1;
+        };
         var pid = Environment.ProcessId;
         var mainTid = MainThreadId();
         var clock = Stopwatch.StartNew();
@@ -113,6 +124,8 @@ internal static class AppRun
                 {
                     measureFrom = now;
                     measuredFrames = 0;
+                    cameraFrames = searches = 0;
+                    statuses.Clear();
                     cpuBefore = ProcessTimes.ProcessMilliseconds(pid);
                     threadsBefore = ProcessTimes.Threads(pid);
                     mainBefore = threadsBefore.TryGetValue(mainTid, out var m) ? m.Nanoseconds / 1e6 : 0;
@@ -143,6 +156,8 @@ internal static class AppRun
         Console.WriteLine(FormattableString.Invariant($"peak_rss_mb {ProcessTimes.PeakResidentMegabytes(pid)}"));
         Console.WriteLine(FormattableString.Invariant($"rss_mb {ProcessTimes.ResidentMegabytes(pid)}"));
         if (active is not null && found is not null) Console.WriteLine(FormattableString.Invariant($"first_page_found_ms {(found.Value - active.Value) * 1000}"));
+        Console.WriteLine(FormattableString.Invariant($"tracker {cameraFrames} camera frames, {searches} of them searched; shown: ") +
+            (statuses.Count == 0 ? "none" : string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => FormattableString.Invariant($"{s.Key} {s.Value}")))));
         if (threadsBefore is not null && span > 0)
             Console.WriteLine("threads " + ProcessTimes.Summary(ProcessTimes.Between(threadsBefore, threadsAfter), span, mainTid));
         return 0;
