@@ -37,6 +37,13 @@ internal static class ProcessTimes
         after.Select(a => (a.Key, a.Value.Name, (a.Value.Nanoseconds - (before.TryGetValue(a.Key, out var b) ? b.Nanoseconds : 0)) / 1e6))
             .OrderByDescending(t => t.Item3).ToList();
 
+    /// <summary>Processor time of the calling thread so far (schedstat), milliseconds; 0 where unknown.</summary>
+    public static double ThreadMilliseconds()
+    {
+        const string path = "/proc/thread-self/schedstat";
+        return File.Exists(path) ? long.Parse(File.ReadAllText(path).Split(' ')[0], CultureInfo.InvariantCulture) / 1e6 : 0;
+    }
+
     /// <summary>Processor time of the whole process so far (ended threads included), milliseconds.</summary>
     public static double ProcessMilliseconds(int pid)
     {

@@ -45,6 +45,14 @@ public sealed class VirtualDesk : IDisposable
     /// </summary>
     private readonly List<Mat>?[] _pageLevels;
 
+    /// <summary>
+    /// Live frames are drawn in the frame's own RGBA, straight into it: the page's picture is read where it lies
+    /// (no converted print-size copy), OpenCV's remap and blur take their four-channel vector paths, and no final
+    /// copy swaps the channels. These wrap the pages' pixels; their halvings are kept in <see cref="_liveLevels"/>.
+    /// </summary>
+    private readonly Mat?[] _livePages;
+    private readonly List<Mat>?[] _liveLevels;
+
     /// <summary>The picture each page is drawn from: the page's own, or one that replaced it (the page coloured in).</summary>
     private readonly ImageData?[] _pageSources;
 
@@ -65,6 +73,8 @@ public sealed class VirtualDesk : IDisposable
         Intrinsics = CameraIntrinsics.FromVerticalFieldOfView(verticalFieldOfViewDegrees, width, height);
         _pageImages = new Mat?[pages.Count];
         _pageLevels = new List<Mat>?[pages.Count];
+        _livePages = new Mat?[pages.Count];
+        _liveLevels = new List<Mat>?[pages.Count];
         _pageSources = new ImageData?[pages.Count];
         _background = DeskBackground.Create(width, height, seed);
         _rng = new RNG((ulong)seed * 7919 + 13);
@@ -102,6 +112,9 @@ public sealed class VirtualDesk : IDisposable
     /// frames as before; the app's desk camera turns it on.
     /// </summary>
     public bool LiveFrames { get; set; }
+
+    /// <summary>Live frames drawn as before 2026-12-30 (in BGR, copied into the frame at the end); the desk benchmark's baseline.</summary>
+    internal bool PreviousLiveFrames { get; set; }
 
     private Mat? _blurredBackground;
     private double _blurredSigma;
@@ -165,6 +178,11 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>Renders a frame into an image of the desk's size.</summary>
     public void RenderInto(ImageData frame)
     {
+        if (LiveFrames && !PreviousLiveFrames)
+        {
+            RenderLiveInto(frame);
+            return;
+        }
         var live = LiveFrames && BlurSigma > 0;
         using var canvas = live ? BlurredBackground().Clone() : _background.Clone();
         var corners = CurrentCorners();
@@ -213,6 +231,66 @@ public sealed class VirtualDesk : IDisposable
         MatConvert.CopyInto(canvas, frame);
     }
 
+    private void RenderLiveInto(ImageData frame)
+    {
+        if (frame.Width != Width || frame.Height != Height)
+            throw new ArgumentException($"frame is {frame.Width}x{frame.Height}, the desk {Width}x{Height}", nameof(frame));
+        using var canvas = MatConvert.WrapRgba(frame);
+        LiveBackground().CopyTo(canvas);
+        var corners = CurrentCorners();
+        var drawn = new Rect();
+        if (corners is not null && PageIndex is { } index)
+        {
+            var image = LivePageLevel(index, corners);
+            var source = Homography.EdgeCorners(image.Width, image.Height).Select(p => new Point2f((float)p.X, (float)p.Y));
+            using var h = Cv2.GetPerspectiveTransform(source, corners.Select(p => new Point2f((float)p.X, (float)p.Y)));
+            var toFrame = Homography.FromMat(h);
+            drawn = DrawPage(image, canvas, toFrame, corners);
+            if (CoveredButton is { } name && _pages[index].Buttons.FirstOrDefault(b => b.Name == name) is { } button)
+            {
+                DrawHand(canvas, toFrame, image.Width, image.Height, button, rgba: true);
+                drawn = new Rect(0, 0, Width, Height);
+            }
+        }
+        if (BlurSigma > 0 && drawn.Width > 0 && drawn.Height > 0)
+        {
+            // The desk was blurred once; only what was drawn on it this frame is.
+            var margin = (int)Math.Ceiling(3 * BlurSigma) + 1;
+            var box = Rect.Intersect(new Rect(drawn.X - margin, drawn.Y - margin, drawn.Width + 2 * margin, drawn.Height + 2 * margin), new Rect(0, 0, Width, Height));
+            using var part = canvas[box];
+            Cv2.GaussianBlur(part, part, LiveBlurSize(BlurSigma), BlurSigma);
+        }
+        // The frame stays opaque: exposure and noise leave the alpha channel alone.
+        if (Exposure != 1) Cv2.Multiply(canvas, new Scalar(Exposure, Exposure, Exposure, 1), canvas);
+        if (NoiseSigma > 0) AddReusedNoise(canvas);
+    }
+
+    /// <summary>
+    /// The blur's kernel for live frames: 2.5 σ each side, which leaves out under 0.2 % of the weight, where
+    /// OpenCV's default for 8-bit pictures is 3 σ (7 taps instead of 5 for the desk's 0.8 px).
+    /// </summary>
+    private static Size LiveBlurSize(double sigma)
+    {
+        var side = 2 * (int)Math.Ceiling(2.5 * sigma) + 1;
+        return new Size(side, side);
+    }
+
+    /// <summary>The desk in RGBA, blurred when live frames are blurred.</summary>
+    private Mat LiveBackground()
+    {
+        if (_liveBackground is null || _liveBackgroundSigma != BlurSigma)
+        {
+            _liveBackground?.Dispose();
+            _liveBackground = new Mat();
+            Cv2.CvtColor(BlurSigma > 0 ? BlurredBackground() : _background, _liveBackground, ColorConversionCodes.BGR2RGBA);
+            _liveBackgroundSigma = BlurSigma;
+        }
+        return _liveBackground;
+    }
+
+    private Mat? _liveBackground;
+    private double _liveBackgroundSigma = double.NaN;
+
     /// <summary>
     /// Adds noise from the field drawn once, from a random row on. The field is kept as its positive and its negative
     /// part, two saturating byte operations that give exactly the clamped sum (a sample is never both), at a fifth
@@ -220,18 +298,20 @@ public sealed class VirtualDesk : IDisposable
     /// </summary>
     private void AddReusedNoise(Mat canvas)
     {
-        if (_noiseUp is null || _noiseDown is null || _noiseFieldSigma != NoiseSigma)
+        var channels = canvas.Channels();
+        if (_noiseUp is null || _noiseDown is null || _noiseFieldSigma != NoiseSigma || _noiseUp.Channels() != channels)
         {
             _noiseUp?.Dispose();
             _noiseDown?.Dispose();
-            using var field = new Mat(2 * Height, Width, MatType.CV_16SC3);
-            _rng.Fill(field, DistributionType.Normal, new Scalar(0, 0, 0), new Scalar(NoiseSigma, NoiseSigma, NoiseSigma));
+            using var field = new Mat(2 * Height, Width, MatType.MakeType(MatType.CV_16S, channels));
+            // A fourth channel is the frame's alpha, which gets none.
+            _rng.Fill(field, DistributionType.Normal, new Scalar(0, 0, 0, 0), new Scalar(NoiseSigma, NoiseSigma, NoiseSigma, 0));
             _noiseUp = new Mat();
             _noiseDown = new Mat();
-            field.ConvertTo(_noiseUp, MatType.CV_8UC3);
+            field.ConvertTo(_noiseUp, MatType.MakeType(MatType.CV_8U, channels));
             using var negative = new Mat();
-            Cv2.Multiply(field, new Scalar(-1, -1, -1), negative);
-            negative.ConvertTo(_noiseDown, MatType.CV_8UC3);
+            Cv2.Multiply(field, new Scalar(-1, -1, -1, -1), negative);
+            negative.ConvertTo(_noiseDown, MatType.MakeType(MatType.CV_8U, channels));
             _noiseFieldSigma = NoiseSigma;
         }
         var offset = _rng.Uniform(0, Height);
@@ -255,13 +335,28 @@ public sealed class VirtualDesk : IDisposable
     }
 
     /// <summary>The page's picture at the smallest of its halvings still as wide and as high as the page is shown.</summary>
-    private Mat PageLevel(int index, Point2d[] corners)
+    private Mat PageLevel(int index, Point2d[] corners) => Level(PageImage(index), _pageLevels[index] ??= [], corners);
+
+    /// <summary>The page's own RGBA pixels, or the smallest of their halvings still as large as the page is shown.</summary>
+    private Mat LivePageLevel(int index, Point2d[] corners)
     {
-        var full = PageImage(index);
+        _recentPages.Remove(index);
+        _recentPages.Add(index);
+        while (_recentPages.Count > KeptPageImages)
+        {
+            var oldest = _recentPages[0];
+            _recentPages.RemoveAt(0);
+            ForgetPageImage(oldest);
+        }
+        var full = _livePages[index] ??= MatConvert.WrapRgba(_pageSources[index] ??= _pages[index].Image);
+        return Level(full, _liveLevels[index] ??= [], corners);
+    }
+
+    private static Mat Level(Mat full, List<Mat> levels, Point2d[] corners)
+    {
         static double Length(Point2d a, Point2d b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
         var shownWidth = Math.Max(Length(corners[0], corners[1]), Length(corners[3], corners[2]));
         var shownHeight = Math.Max(Length(corners[0], corners[3]), Length(corners[1], corners[2]));
-        var levels = _pageLevels[index] ??= [];
         var level = full;
         int width = full.Width, height = full.Height;
         for (var k = 0; width / 2 >= shownWidth && height / 2 >= shownHeight && width > 1 && height > 1; k++)
@@ -280,6 +375,10 @@ public sealed class VirtualDesk : IDisposable
 
     private void ForgetPageImage(int index)
     {
+        _livePages[index]?.Dispose();
+        _livePages[index] = null;
+        foreach (var m in _liveLevels[index] ?? []) m.Dispose();
+        _liveLevels[index] = null;
         _pageImages[index]?.Dispose();
         _pageImages[index] = null;
         foreach (var m in _pageLevels[index] ?? []) m.Dispose();
@@ -289,11 +388,7 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>Warps the page into the box its corners span only (the rest of the frame is desk); returns that box.</summary>
     private static Rect WarpInto(Mat image, Mat canvas, Mat h, Point2d[] corners)
     {
-        var x0 = (int)Math.Floor(corners.Min(c => c.X)) - 1;
-        var y0 = (int)Math.Floor(corners.Min(c => c.Y)) - 1;
-        var x1 = (int)Math.Ceiling(corners.Max(c => c.X)) + 2;
-        var y1 = (int)Math.Ceiling(corners.Max(c => c.Y)) + 2;
-        var box = Rect.Intersect(new Rect(x0, y0, x1 - x0, y1 - y0), new Rect(0, 0, canvas.Width, canvas.Height));
+        var box = PageBox(canvas, corners);
         if (box.Width <= 0 || box.Height <= 0) return new Rect();
         // The same mapping seen from the box's corner: T(−x, −y)·H.
         using var shifted = h.Clone();
@@ -305,6 +400,28 @@ public sealed class VirtualDesk : IDisposable
         using var part = canvas[box];
         Cv2.WarpPerspective(image, part, shifted, box.Size, InterpolationFlags.Linear, BorderTypes.Transparent);
         return box;
+    }
+
+    /// <summary>Draws the page into the box its corners span (the rest of the frame is desk); returns that box.</summary>
+    private static Rect DrawPage(Mat image, Mat canvas, double[] pageToFrame, Point2d[] corners)
+    {
+        var box = PageBox(canvas, corners);
+        if (box.Width <= 0 || box.Height <= 0) return new Rect();
+        // Box pixels to page pixels: (T(−x, −y)·H)⁻¹.
+        double[] toBox = [1, 0, -box.X, 0, 1, -box.Y, 0, 0, 1];
+        if (Homography.Invert(Homography.Multiply(toBox, pageToFrame)) is not { } boxToPage) return new Rect();
+        using var part = canvas[box];
+        PageWarp.Draw(image, part, boxToPage);
+        return box;
+    }
+
+    private static Rect PageBox(Mat canvas, Point2d[] corners)
+    {
+        var x0 = (int)Math.Floor(corners.Min(c => c.X)) - 1;
+        var y0 = (int)Math.Floor(corners.Min(c => c.Y)) - 1;
+        var x1 = (int)Math.Ceiling(corners.Max(c => c.X)) + 2;
+        var y1 = (int)Math.Ceiling(corners.Max(c => c.Y)) + 2;
+        return Rect.Intersect(new Rect(x0, y0, x1 - x0, y1 - y0), new Rect(0, 0, canvas.Width, canvas.Height));
     }
 
     private Mat BlurredBackground()
@@ -368,8 +485,10 @@ public sealed class VirtualDesk : IDisposable
     }
 
     /// <summary>A palm over the button, four fingers beyond it and an arm reaching in from the bottom of the frame.</summary>
-    private void DrawHand(Mat canvas, double[] pageToFrame, int pageWidth, int pageHeight, VirtualButtonRegion button)
+    private void DrawHand(Mat canvas, double[] pageToFrame, int pageWidth, int pageHeight, VirtualButtonRegion button, bool rgba = false)
     {
+        var skin = rgba ? new Scalar(SkinColour.Val2, SkinColour.Val1, SkinColour.Val0, 255) : SkinColour;
+        var shade = rgba ? new Scalar(SkinShade.Val2, SkinShade.Val1, SkinShade.Val0, 255) : SkinShade;
         // The palm covers the button with a margin, as a real hand does.
         const double margin = 0.25;
         var x0 = (button.X - button.Width * margin) * pageWidth;
@@ -381,20 +500,20 @@ public sealed class VirtualDesk : IDisposable
         var centre = new Point((int)palm.Average(p => p.X), (int)palm.Average(p => p.Y));
         var palmWidth = Math.Max(8, (int)Math.Sqrt(Math.Abs(Cv2.ContourArea(palm))));
 
-        Cv2.Line(canvas, centre, new Point(centre.X + palmWidth / 3, Height + palmWidth), SkinShade, (int)(palmWidth * 0.8), LineTypes.AntiAlias);
-        Cv2.FillConvexPoly(canvas, palm, SkinColour, LineTypes.AntiAlias);
-        Cv2.Ellipse(canvas, centre, new Size(palmWidth * 0.5, palmWidth * 0.55), 0, 0, 360, SkinColour, -1, LineTypes.AntiAlias);
+        Cv2.Line(canvas, centre, new Point(centre.X + palmWidth / 3, Height + palmWidth), shade, (int)(palmWidth * 0.8), LineTypes.AntiAlias);
+        Cv2.FillConvexPoly(canvas, palm, skin, LineTypes.AntiAlias);
+        Cv2.Ellipse(canvas, centre, new Size(palmWidth * 0.5, palmWidth * 0.55), 0, 0, 360, skin, -1, LineTypes.AntiAlias);
         var fingerLength = palmWidth * 0.7;
         for (var f = 0; f < 4; f++)
         {
             var angle = (-110 + f * 14) * Math.PI / 180;
             var root = new Point(centre.X + (int)((f - 1.5) * palmWidth * 0.22), centre.Y - palmWidth / 3);
             var tip = new Point(root.X + (int)(Math.Cos(angle) * fingerLength * -0.3), root.Y + (int)(Math.Sin(angle) * fingerLength));
-            Cv2.Line(canvas, root, tip, SkinColour, Math.Max(3, palmWidth / 6), LineTypes.AntiAlias);
+            Cv2.Line(canvas, root, tip, skin, Math.Max(3, palmWidth / 6), LineTypes.AntiAlias);
         }
         // The thumb folds down towards the wrist inside the palm's margin: stretched sideways it lay on the
         // neighbouring button of a row and pressed that one too.
-        Cv2.Line(canvas, new Point(centre.X - palmWidth * 7 / 20, centre.Y), new Point(centre.X - palmWidth * 9 / 20, centre.Y + palmWidth * 7 / 20), SkinColour, Math.Max(3, palmWidth / 5), LineTypes.AntiAlias);
+        Cv2.Line(canvas, new Point(centre.X - palmWidth * 7 / 20, centre.Y), new Point(centre.X - palmWidth * 9 / 20, centre.Y + palmWidth * 7 / 20), skin, Math.Max(3, palmWidth / 5), LineTypes.AntiAlias);
     }
 
     /// <summary>Releases the desk's pictures.</summary>
@@ -405,5 +524,6 @@ public sealed class VirtualDesk : IDisposable
         _noiseUp?.Dispose();
         _noiseDown?.Dispose();
         _blurredBackground?.Dispose();
+        _liveBackground?.Dispose();
     }
 }

@@ -80,6 +80,29 @@ public sealed class VirtualDeskTests(TrackingFixture book) : IClassFixture<Track
     }
 
     [Fact]
+    public void ALiveFrameDrawsTheHandInTheSameColoursAsAFreshOne()
+    {
+        VirtualDeskPage[] pages = [new(book.Pages[2].Image, TrackingFixture.PageWidth, [new VirtualButtonRegion("bottom", 0.1, 0.72, 0.8, 0.2)])];
+        using var fresh = new VirtualDesk(pages) { NoiseSigma = 0 };
+        using var live = new VirtualDesk(pages) { NoiseSigma = 0, LiveFrames = true };
+        foreach (var d in new[] { fresh, live })
+        {
+            d.ShowPage(0);
+            d.Pose = new DeskPose(0, 0, 0.6, 10, 5, 0);
+            d.Cover("bottom");
+        }
+        var a = fresh.Render();
+        var b = live.Render();
+        // The arm reaches in from the bottom edge: in the same skin in both, channel by channel.
+        for (var c = 0; c < 4; c++)
+        {
+            var o = ((a.Height - 2) * a.Width + a.Width / 2) * 4 + c;
+            Assert.InRange(b.Rgba[o], a.Rgba[o] - 3, a.Rgba[o] + 3);
+        }
+        Assert.InRange(a.Rgba.Zip(b.Rgba, (x, y) => Math.Abs(x - y)).Average(), 0, 1.5);
+    }
+
+    [Fact]
     public void TheDeskCameraDeliversFramesAtItsOwnRateOnItsClock()
     {
         var now = 0.0;
