@@ -148,8 +148,30 @@ public sealed class CameraFeed : IDisposable
             SkipWrongSize(e.Message);
             return null;
         }
+        if (UndistortionFor(w, h) is { } undistortion) undistortion.Apply(frame);
         _frameNumber++;
         return _frame = frame;
+    }
+
+    private LensUndistortion? _undistortion;
+    private CameraCalibration? _undistortionMadeFor;
+
+    /// <summary>
+    /// The correction of a real camera's calibrated lens for frames of this size, or null: for the virtual desk (a
+    /// pinhole camera), without a calibration, for a lens without distortion, or for frames of another shape, which
+    /// the calibration does not describe.
+    /// </summary>
+    private LensUndistortion? UndistortionFor(int width, int height)
+    {
+        var calibration = _source is VirtualDeskCamera ? null : Calibration;
+        if (calibration is null || !LensUndistortion.IsNeeded(calibration) || !calibration.Fits(width, height)) return null;
+        if (_undistortion is null || !ReferenceEquals(_undistortionMadeFor, calibration) || _undistortion.Width != width || _undistortion.Height != height)
+        {
+            _undistortion?.Dispose();
+            _undistortion = new LensUndistortion(calibration, width, height);
+            _undistortionMadeFor = calibration;
+        }
+        return _undistortion;
     }
 
     private void SkipWrongSize(string what)
@@ -165,5 +187,7 @@ public sealed class CameraFeed : IDisposable
     {
         _source?.Dispose();
         _source = null;
+        _undistortion?.Dispose();
+        _undistortion = null;
     }
 }
