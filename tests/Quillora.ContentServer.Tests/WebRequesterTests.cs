@@ -229,7 +229,9 @@ public sealed class WebRequesterTests : IClassFixture<ScriptedServer>, IDisposab
         var target = _folder.Combine("aborted.bin");
 
         var op = _web.GetToFile(At("stall"), target);
-        await Wait.Until(() => op.Progress > 0, "the first bytes");
+        // The bytes before the stall may come in several reads: progress is measured once all of them are in.
+        var sent = (float)ScriptedServer.StallAfter / ScriptedServer.StallLength;
+        await Wait.Until(() => op.Progress >= sent * 0.999f, "the bytes before the stall");
         Assert.False(op.IsDone);
         Assert.InRange(op.Progress, 0.01f, 0.99f);
         op.Abort();
