@@ -227,6 +227,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
             Log.Warning($"font \"{path}\" could not be loaded; 3D text uses the built-in font");
             return Raylib.GetFontDefault();
         }
+        RaylibFonts.DropGlyphImages(font);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (known.Codepoints is not null) Raylib.UnloadFont(known.Font);
         _fonts[path] = (font, codepoints);
