@@ -13,8 +13,10 @@ namespace Quillora.Desktop.Scene3D;
 /// <summary>
 /// Draws the 3D pass through raylib: cameras into render textures or viewports of the window, with their own view and
 /// projection matrices (raylib's matrices are column form, as ours); meshes uploaded to the GPU on first draw and
-/// after each change. Render targets are 8-bit RGBA with a 24-bit depth buffer and the mip levels asked for; depth
-/// bits, colour format and anti-aliasing samples are kept as values. Back faces are not culled, so either winding shows.
+/// after each change, a camera's meshes drawn through one <see cref="RaylibMeshBatch"/>. Pictures are uploaded as
+/// stored, top row first, and the shaders turn v (render targets, drawn by GL, stay bottom row first). Render targets
+/// are 8-bit RGBA with a 24-bit depth buffer and the mip levels asked for; depth bits, colour format and anti-aliasing
+/// samples are kept as values. Back faces are not culled, so either winding shows.
 /// </summary>
 internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 {
