@@ -21,8 +21,11 @@ internal sealed unsafe class RaylibMeshBatch
     private uint _texture = Unknown;
     private uint _vertexArray = Unknown;
 
-    /// <summary>Uniform values this batch set per program (a program keeps its uniforms while another is bound).</summary>
-    private readonly Dictionary<ShaderProgram, (Color Colour, bool Flip)> _uniforms = new();
+    /// <summary>
+    /// Uniform values this batch set, per GL program (a program keeps its uniforms while another is bound; two kinds
+    /// share one program when a shader did not build and raylib's default stands in for both).
+    /// </summary>
+    private readonly Dictionary<uint, (Color Colour, bool Flip)> _uniforms = new();
 
     /// <summary>Starts a camera: the matrices every mesh is drawn with until <see cref="End"/>.</summary>
     public void Begin(in Matrix4x4 view, in Matrix4x4 projection)
@@ -34,14 +37,14 @@ internal sealed unsafe class RaylibMeshBatch
 
     public void Draw(in RlMesh mesh, ShaderProgram program, uint texture, bool flipV, Color colour, in Matrix4x4 model)
     {
-        if (_program != program)
+        if (_program?.Id != program.Id)
         {
             Rlgl.EnableShader(program.Id);
             _program = program;
             var unit = 0;
             if (program.Sampler >= 0) Rlgl.SetUniform(program.Sampler, &unit, (int)ShaderUniformDataType.Int, 1);
         }
-        var known = _uniforms.TryGetValue(program, out var set);
+        var known = _uniforms.TryGetValue(program.Id, out var set);
         if (!known || !Same(set.Colour, colour))
         {
             if (program.Colour >= 0)
@@ -59,7 +62,7 @@ internal sealed unsafe class RaylibMeshBatch
                 Rlgl.SetUniform(program.Flip, values, (int)ShaderUniformDataType.Vec2, 1);
             }
         }
-        _uniforms[program] = (colour, flipV);
+        _uniforms[program.Id] = (colour, flipV);
         // The products in raylib's order, so every vertex lands where DrawMesh put it.
         if (program.Normal >= 0) Rlgl.SetUniformMatrix(program.Normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
         if (_texture != texture)
