@@ -35,13 +35,15 @@ public sealed class AppWindowBench : IBenchmark
         report.Note("LionScene threads, share of a core: " + story.Threads);
         report.Note("Menu threads, share of a core: " + menu.Threads);
         report.Compare("cpu_without_gl", story.CpuPercent - story.GlPercent, menu.CpuPercent - menu.GlPercent, "% of a core");
+        // The main thread alone: the JIT's background thread and the pool come and go with the machine's load.
+        report.Compare("main_thread_cpu", story.MainPercent, menu.MainPercent, "% of a core");
         report.Compare("gl_cpu", story.GlPercent, menu.GlPercent, "% of a core");
         report.Compare("cpu", story.CpuPercent, menu.CpuPercent, "% of a core");
         report.Compare("peak_rss", story.PeakRssMb, menu.PeakRssMb, "MB");
         report.Compare("peak_rss_from_book_menu", fromMenu.PeakRssMb, menu.PeakRssMb, "MB");
     }
 
-    private sealed record WindowRun(double CpuPercent, double GlPercent, double PeakRssMb, string Threads);
+    private sealed record WindowRun(double CpuPercent, double GlPercent, double MainPercent, double PeakRssMb, string Threads);
 
     /// <summary>Runs the window app in <paramref name="scene"/>; with <paramref name="opens"/>, clicks that book's cover first and runs the story in the scene it opens.</summary>
     private static WindowRun RunWindow(string scene, string? readyLine, AppLibrary library, string? opens = null)
@@ -78,6 +80,7 @@ public sealed class AppWindowBench : IBenchmark
         var threads = ProcessTimes.Between(before, after);
         var cpu = threads.Sum(t => t.Milliseconds);
         var gl = threads.Where(t => t.Name.StartsWith("llvmpipe", StringComparison.Ordinal)).Sum(t => t.Milliseconds);
+        var main = threads.Where(t => t.Tid == pid).Sum(t => t.Milliseconds);
         try
         {
             Process.GetProcessById(pid).Kill();
@@ -87,7 +90,7 @@ public sealed class AppWindowBench : IBenchmark
             // It ended by itself.
         }
         wrapper.WaitForExit();
-        return new WindowRun(100 * cpu / 1000 / seconds, 100 * gl / 1000 / seconds, peak, ProcessTimes.Summary(threads, seconds, pid));
+        return new WindowRun(100 * cpu / 1000 / seconds, 100 * gl / 1000 / seconds, 100 * main / 1000 / seconds, peak, ProcessTimes.Summary(threads, seconds, pid));
     }
 
     /// <summary>The page laid down, moved smoothly 20 times a second and turned every few seconds; a quit far beyond the measurement.</summary>

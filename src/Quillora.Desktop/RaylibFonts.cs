@@ -53,9 +53,24 @@ internal sealed class RaylibFonts : IDisposable
             for (var c = first; c <= last; c++)
                 if (metrics.HasGlyph(c)) codepoints.Add(c);
         font = Raylib.LoadFontEx(path, size, codepoints.ToArray(), codepoints.Count);
+        DropGlyphImages(font);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[(path, size)] = font;
         return (font, size);
+    }
+
+    /// <summary>
+    /// Frees the CPU copy raylib keeps of every glyph (for drawing text into images, which the app never does):
+    /// drawing needs only the atlas on the card and the glyph rectangles, and an atlas of a thousand Latin and Arabic
+    /// glyphs kept its whole size again in memory. Unloading the font later frees the (then empty) images safely.
+    /// </summary>
+    public static unsafe void DropGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.MemFree(font.Glyphs[i].Image.Data);
+            font.Glyphs[i].Image.Data = null;
+        }
     }
 
     /// <summary>The code points of a text (surrogate pairs joined).</summary>

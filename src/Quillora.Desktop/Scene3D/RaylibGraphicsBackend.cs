@@ -13,8 +13,10 @@ namespace Quillora.Desktop.Scene3D;
 /// <summary>
 /// Draws the 3D pass through raylib: cameras into render textures or viewports of the window, with their own view and
 /// projection matrices (raylib's matrices are column form, as ours); meshes uploaded to the GPU on first draw and
-/// after each change. Render targets are 8-bit RGBA with a 24-bit depth buffer and the mip levels asked for; depth
-/// bits, colour format and anti-aliasing samples are kept as values. Back faces are not culled, so either winding shows.
+/// after each change, a camera's meshes drawn through one <see cref="RaylibMeshBatch"/>. Pictures are uploaded as
+/// stored, top row first, and the shaders turn v (render targets, drawn by GL, stay bottom row first). Render targets
+/// are 8-bit RGBA with a 24-bit depth buffer and the mip levels asked for; depth bits, colour format and anti-aliasing
+/// samples are kept as values. Back faces are not culled, so either winding shows.
 /// </summary>
 internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposable
 {
@@ -33,6 +35,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     private long _frame;
     private readonly HashSet<string> _badFonts = new();
     private RaylibShaderSet? _shaders;
+    private readonly RaylibMeshBatch _batch = new();
     private int _screenWidth;
     private int _screenHeight;
     private CameraFrame? _current;
@@ -49,6 +52,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
 
     public void BeginCamera(in CameraFrame frame)
     {
+        _batch.End();
         Rlgl.DrawRenderBatchActive();
         _current = frame;
         if (frame.Target is { } target) Raylib.BeginTextureMode(TargetOf(target));
@@ -70,6 +74,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         Rlgl.SetMatrixModelView(frame.View);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        _batch.Begin(frame.View, frame.Projection);
     }
 
     public void DrawMesh(EngineMesh mesh, Platform.Rendering.Material material, in Matrix4x4 model)
@@ -78,12 +83,15 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         if (!TryMeshOf(mesh, out var gpuMesh)) return;
         var texture = material.MainTexture is { } t ? TextureOf(t) : DefaultTexture();
         var (r, g, b, a) = material.EffectiveColor.ToBytes();
-        Raylib.DrawMesh(gpuMesh, _shaders.For(material.Shader.Kind, texture, new Color(r, g, b, a)), model);
+        // Pictures go up as they are stored (top row first) when the shaders turn them; render targets are GL's own.
+        var storedTopFirst = _shaders.FlipsPictures && material.MainTexture is Platform.Rendering.Texture2D;
+        _batch.Draw(gpuMesh, _shaders.For(material.Shader.Kind), texture.Id, storedTopFirst, new Color(r, g, b, a), model);
     }
 
     public void DrawText(string text, in Matrix4x4 model, float lineHeight, Color4 color, string fontPath = "")
     {
         if (_current is null || text.Length == 0) return;
+        _batch.End();
         var font = FontFor(fontPath, text);
         var scale = lineHeight / font.BaseSize;
         var width = 0f;
@@ -124,6 +132,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
 
     public void EndCamera()
     {
+        _batch.End();
         Rlgl.DrawRenderBatchActive();
         if (_current is { Target: { } target })
         {
@@ -157,6 +166,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     public void WritePixels(RenderTarget target, ImageData pixels)
     {
         if (pixels.Width != target.Width || pixels.Height != target.Height) return;
+        _batch.ForgetBindings();
         Raylib.UpdateTexture(TargetOf(target).Texture, FlippedForUpload(pixels));
     }
 
@@ -219,6 +229,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
             Log.Warning($"font \"{path}\" could not be loaded; 3D text uses the built-in font");
             return Raylib.GetFontDefault();
         }
+        RaylibFonts.DropGlyphImages(font);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (known.Codepoints is not null) Raylib.UnloadFont(known.Font);
         _fonts[path] = (font, codepoints);
@@ -259,6 +270,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
     {
         _lastUse[target] = _frame;
         if (_targets.TryGetValue(target, out var rt)) return rt;
+        _batch.ForgetBindings();
         rt = Raylib.LoadRenderTexture(target.Width, target.Height);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         _targets[target] = rt;
@@ -281,23 +293,40 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
         if (_textures.TryGetValue(texture, out var known))
         {
             if (known.Revision == texture.Revision) return known.Texture;
+            _batch.ForgetBindings();
             if (known.Texture.Width == width && known.Texture.Height == height)
             {
-                Raylib.UpdateTexture(known.Texture, FlippedForUpload(UploadSize.Shrink(image.Pixels, divisor)));
+                var pixels = UploadSize.Shrink(image.Pixels, divisor);
+                // The camera picture changes 30 times a second: stored top row first, it goes up without a copy.
+                Raylib.UpdateTexture(known.Texture, _shaders!.FlipsPictures ? pixels.Rgba : FlippedForUpload(pixels));
                 _textures[texture] = (known.Texture, texture.Revision);
                 image.PixelsUploaded();
                 return known.Texture;
             }
             Raylib.UnloadTexture(known.Texture);
         }
-        var rlImage = Raylib.GenImageColor(width, height, Color.Blank);
-        FlipInto(UploadSize.Shrink(image.Pixels, divisor), new Span<byte>(rlImage.Data, width * height * 4));
-        var uploaded = Raylib.LoadTextureFromImage(rlImage);
-        Raylib.UnloadImage(rlImage);
+        _batch.ForgetBindings();
+        var uploaded = Upload(UploadSize.Shrink(image.Pixels, divisor), _shaders!.FlipsPictures);
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
         _textures[texture] = (uploaded, texture.Revision);
         image.PixelsUploaded();
         return uploaded;
+    }
+
+    /// <summary>A new texture of the pixels: as they are (top row first) or flipped into raylib's bottom-first image.</summary>
+    private static RlTexture Upload(ImageData pixels, bool topFirst)
+    {
+        if (!topFirst)
+        {
+            var rlImage = Raylib.GenImageColor(pixels.Width, pixels.Height, Color.Blank);
+            FlipInto(pixels, new Span<byte>(rlImage.Data, pixels.Rgba.Length));
+            var flipped = Raylib.LoadTextureFromImage(rlImage);
+            Raylib.UnloadImage(rlImage);
+            return flipped;
+        }
+        uint id;
+        fixed (byte* data = pixels.Rgba) id = Rlgl.LoadTexture(data, pixels.Width, pixels.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        return new RlTexture { Id = id, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     private bool TryMeshOf(EngineMesh mesh, out RlMesh gpu)
@@ -314,6 +343,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IDisposab
             if (_tooLarge.Add(mesh)) Log.Warning($"mesh \"{mesh.Name}\" has {mesh.VertexCount} vertices, more than the {MaxVertices} the desktop renderer draws; it is left out");
             return false;
         }
+        _batch.ForgetBindings();
         if (_meshes.TryGetValue(mesh, out known)) Raylib.UnloadMesh(known.Mesh);
         gpu = Build(mesh.ReadForBackend());
         Raylib.UploadMesh(ref gpu, false);

@@ -4,11 +4,42 @@ using ShaderKind = Quillora.Platform.Rendering.ShaderKind;
 namespace Quillora.Desktop.Scene3D;
 
 /// <summary>
-/// One raylib material per shader kind. The UI, unlit and black-mask kinds use raylib's default shader
-/// (texture × colour × vertex colour); the lit kind has a small shader of its own with one directional light.
+/// The 3D pass's two shader programs. The UI, unlit and black-mask kinds share an unlit program (texture × colour ×
+/// vertex colour, as raylib's default shader); the lit kind has one directional light. Both can flip the texture's
+/// v coordinate, so pictures can be uploaded as they are stored (top row first) and drawn the right way up.
 /// </summary>
-internal sealed unsafe class RaylibShaderSet : IDisposable
+internal sealed class RaylibShaderSet : IDisposable
 {
+    private const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec2 uvFlip;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vec2(vertexTexCoord.x, uvFlip.x + uvFlip.y * vertexTexCoord.y);
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
     private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -17,12 +48,13 @@ internal sealed unsafe class RaylibShaderSet : IDisposable
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform vec2 uvFlip;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vec2(vertexTexCoord.x, uvFlip.x + uvFlip.y * vertexTexCoord.y);
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -47,31 +79,57 @@ internal sealed unsafe class RaylibShaderSet : IDisposable
         }
         """;
 
-    private readonly Dictionary<ShaderKind, Material> _materials = new();
-    private readonly Shader _lit;
+    private readonly Shader _unlitShader;
+    private readonly Shader _litShader;
+    private readonly ShaderProgram _unlit;
+    private readonly ShaderProgram _lit;
 
     public RaylibShaderSet()
     {
-        _lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
-        foreach (var kind in Enum.GetValues<ShaderKind>())
-        {
-            var material = Raylib.LoadMaterialDefault();
-            if (kind == ShaderKind.Lit && _lit.Id != 0) material.Shader = _lit;
-            _materials[kind] = material;
-        }
+        // A program that does not build comes back as raylib's default shader, which has no uvFlip.
+        _unlitShader = Raylib.LoadShaderFromMemory(UnlitVertex, UnlitFragment);
+        _litShader = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        _unlit = new ShaderProgram(_unlitShader);
+        _lit = new ShaderProgram(_litShader);
+        FlipsPictures = _unlit.Flip >= 0 && _lit.Flip >= 0;
     }
 
-    /// <summary>The raylib material for a kind, with its albedo texture and colour set for one draw.</summary>
-    public Material For(ShaderKind kind, Texture2D texture, Color color)
-    {
-        var material = _materials[kind];
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        return material;
-    }
+    /// <summary>True when both programs flip v, so pictures are uploaded top row first; else they are flipped on upload.</summary>
+    public bool FlipsPictures { get; }
+
+    /// <summary>The program that draws a shader kind.</summary>
+    public ShaderProgram For(ShaderKind kind) => kind == ShaderKind.Lit ? _lit : _unlit;
 
     public void Dispose()
     {
-        if (_lit.Id != 0) Raylib.UnloadShader(_lit);
+        // raylib leaves its default shader alone here.
+        Raylib.UnloadShader(_unlitShader);
+        Raylib.UnloadShader(_litShader);
     }
+}
+
+/// <summary>A linked program and the uniform locations the 3D pass sets (-1: the program has none).</summary>
+internal sealed unsafe class ShaderProgram
+{
+    public ShaderProgram(Shader shader)
+    {
+        Id = shader.Id;
+        Mvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        Normal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        Colour = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        Sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        Flip = Raylib.GetShaderLocation(shader, "uvFlip");
+    }
+
+    public uint Id { get; }
+
+    public int Mvp { get; }
+
+    public int Normal { get; }
+
+    public int Colour { get; }
+
+    public int Sampler { get; }
+
+    public int Flip { get; }
 }
