@@ -124,11 +124,14 @@ public sealed class CameraTexture
         if (!IsPlaying) return;
         var frame = CameraFeed.Of(_engine).CurrentFrame();
         if (frame is null) return;
-        if (_texture is null) _texture = new Texture2D(Copy(frame), "CameraTexture");
-        else _texture.SetPixels(Copy(frame));
+        // The tracker's camera image shares the feed's frame; this texture keeps its own copy, one image filled again
+        // each frame: a new one would be 1.2 MB of large-object garbage 30 times a second.
+        if (_copy is null || _copy.Width != frame.Width || _copy.Height != frame.Height) _copy = new ImageData(frame.Width, frame.Height);
+        frame.Rgba.AsSpan().CopyTo(_copy.Rgba);
+        if (_texture is null) _texture = new Texture2D(_copy, "CameraTexture");
+        else _texture.SetPixels(_copy);
         DidUpdateThisFrame = true;
     }
 
-    // The tracker's camera image shares the feed's frame; this texture keeps its own copy.
-    private static ImageData Copy(ImageData frame) => new(frame.Width, frame.Height, (byte[])frame.Rgba.Clone());
+    private ImageData? _copy;
 }
