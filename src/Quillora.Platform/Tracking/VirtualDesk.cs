@@ -50,13 +50,20 @@ public sealed class VirtualDesk : IDisposable
 
     /// <summary>Page pictures kept converted: the page shown and the ones just before it, for quick turns back and forth.</summary>
     private const int KeptPageImages = 2;
-    private readonly Mat _background;
+    private readonly DeskSurface _surface;
+    private readonly bool _ownsSurface;
     private RNG _rng;
     private DeskPose _pose = DeskPose.Default;
 
     /// <summary>A desk with these pages; the seed fixes the desk's look and the noise sequence.</summary>
     public VirtualDesk(IReadOnlyList<VirtualDeskPage> pages, int width = DefaultWidth, int height = DefaultHeight, int seed = 1,
         double verticalFieldOfViewDegrees = PageRecognizer.DefaultVerticalFieldOfViewDegrees)
+        : this(pages, width, height, seed, verticalFieldOfViewDegrees, null)
+    {
+    }
+
+    /// <summary>A desk drawn on a surface the caller keeps (made for this size and seed) and disposes.</summary>
+    internal VirtualDesk(IReadOnlyList<VirtualDeskPage> pages, int width, int height, int seed, double verticalFieldOfViewDegrees, DeskSurface? surface)
     {
         OpenCvThreads.Configure();
         _pages = pages;
@@ -66,7 +73,8 @@ public sealed class VirtualDesk : IDisposable
         _pageImages = new Mat?[pages.Count];
         _pageLevels = new List<Mat>?[pages.Count];
         _pageSources = new ImageData?[pages.Count];
-        _background = DeskBackground.Create(width, height, seed);
+        _ownsSurface = surface is null;
+        _surface = surface ?? new DeskSurface(width, height, seed);
         _rng = new RNG((ulong)seed * 7919 + 13);
     }
 
@@ -102,12 +110,6 @@ public sealed class VirtualDesk : IDisposable
     /// frames as before; the app's desk camera turns it on.
     /// </summary>
     public bool LiveFrames { get; set; }
-
-    private Mat? _blurredBackground;
-    private double _blurredSigma;
-    private Mat? _noiseUp;
-    private Mat? _noiseDown;
-    private double _noiseFieldSigma;
 
     /// <summary>Exposure: 1 as drawn, below 1 a darker room, above 1 a brighter one (applied before noise).</summary>
     public double Exposure { get; set; } = 1;
@@ -166,7 +168,7 @@ public sealed class VirtualDesk : IDisposable
     public void RenderInto(ImageData frame)
     {
         var live = LiveFrames && BlurSigma > 0;
-        using var canvas = live ? BlurredBackground().Clone() : _background.Clone();
+        using var canvas = live ? _surface.Blurred(BlurSigma).Clone() : _surface.Background.Clone();
         var corners = CurrentCorners();
         var drawn = new Rect();
         if (corners is not null && PageIndex is { } index)
@@ -213,30 +215,13 @@ public sealed class VirtualDesk : IDisposable
         MatConvert.CopyInto(canvas, frame);
     }
 
-    /// <summary>
-    /// Adds noise from the field drawn once, from a random row on. The field is kept as its positive and its negative
-    /// part, two saturating byte operations that give exactly the clamped sum (a sample is never both), at a fifth
-    /// of the cost of adding signed 16-bit noise.
-    /// </summary>
+    /// <summary>Adds noise from the field drawn once, from a random row on.</summary>
     private void AddReusedNoise(Mat canvas)
     {
-        if (_noiseUp is null || _noiseDown is null || _noiseFieldSigma != NoiseSigma)
-        {
-            _noiseUp?.Dispose();
-            _noiseDown?.Dispose();
-            using var field = new Mat(2 * Height, Width, MatType.CV_16SC3);
-            _rng.Fill(field, DistributionType.Normal, new Scalar(0, 0, 0), new Scalar(NoiseSigma, NoiseSigma, NoiseSigma));
-            _noiseUp = new Mat();
-            _noiseDown = new Mat();
-            field.ConvertTo(_noiseUp, MatType.CV_8UC3);
-            using var negative = new Mat();
-            Cv2.Multiply(field, new Scalar(-1, -1, -1), negative);
-            negative.ConvertTo(_noiseDown, MatType.CV_8UC3);
-            _noiseFieldSigma = NoiseSigma;
-        }
+        var field = _surface.Noise(NoiseSigma);
         var offset = _rng.Uniform(0, Height);
-        using var up = _noiseUp.RowRange(offset, offset + Height);
-        using var down = _noiseDown.RowRange(offset, offset + Height);
+        using var up = field.Up.RowRange(offset, offset + Height);
+        using var down = field.Down.RowRange(offset, offset + Height);
         Cv2.Add(canvas, up, canvas);
         Cv2.Subtract(canvas, down, canvas);
     }
@@ -305,18 +290,6 @@ public sealed class VirtualDesk : IDisposable
         using var part = canvas[box];
         Cv2.WarpPerspective(image, part, shifted, box.Size, InterpolationFlags.Linear, BorderTypes.Transparent);
         return box;
-    }
-
-    private Mat BlurredBackground()
-    {
-        if (_blurredBackground is null || _blurredSigma != BlurSigma)
-        {
-            _blurredBackground?.Dispose();
-            _blurredBackground = new Mat();
-            Cv2.GaussianBlur(_background, _blurredBackground, new Size(0, 0), BlurSigma);
-            _blurredSigma = BlurSigma;
-        }
-        return _blurredBackground;
     }
 
     private Point2d[]? CurrentCorners()
@@ -401,9 +374,6 @@ public sealed class VirtualDesk : IDisposable
     public void Dispose()
     {
         for (var i = 0; i < _pageImages.Length; i++) ForgetPageImage(i);
-        _background.Dispose();
-        _noiseUp?.Dispose();
-        _noiseDown?.Dispose();
-        _blurredBackground?.Dispose();
+        if (_ownsSurface) _surface.Dispose();
     }
 }
