@@ -59,12 +59,16 @@ public sealed class AppBench : IBenchmark
 
     internal sealed record SceneRun(long Frames, double CpuMs, double MainMs, double PeakRssMb, double? FirstPageFoundMs, double FirstFrameMs, string Threads, string Tracker);
 
-    private static SceneRun RunScene(string scene, double seconds, AppLibrary library, string? from = null)
+    /// <summary>Runs one measured process; <paramref name="program"/> is another build's bench (its program or dll) to run instead of this one.</summary>
+    internal static SceneRun RunScene(string scene, double seconds, AppLibrary library, string? from = null, string? program = null)
     {
         var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = program is null ? new ProcessStartInfo(self)
+            : program.EndsWith(".dll", StringComparison.Ordinal) ? new ProcessStartInfo("dotnet") { ArgumentList = { program } } : new ProcessStartInfo(program);
+        start.RedirectStandardOutput = true;
+        start.UseShellExecute = false;
         // Under `dotnet Quillora.Bench.dll` the program is the dll, not the host.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(AppBench).Assembly.Location);
+        if (program is null && Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(AppBench).Assembly.Location);
         foreach (var a in new[] { AppRun.Command, scene, seconds.ToString(CultureInfo.InvariantCulture), library.Address, library.DataFolder }) start.ArgumentList.Add(a);
         if (from is not null) start.ArgumentList.Add(from);
         var clock = Stopwatch.StartNew();

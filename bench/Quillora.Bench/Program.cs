@@ -23,6 +23,7 @@ if (chosen.Count == 0)
 foreach (var bench in chosen)
 {
     if (bench is FuzzPacksBench fuzz && wanted == fuzz.Name) fuzz.Arguments = args[1..];
+    if (bench is AppOpenBench open && wanted == open.Name) open.Arguments = args[1..];
     bench.Run(new BenchReport(bench.Name, Console.Out));
 }
 return 0;

@@ -90,13 +90,16 @@ internal sealed class LoadedPack : IPackAssetResolver
     public Task DecodedAhead { get; private set; } = Task.CompletedTask;
 
     /// <summary>
-    /// Textures were only checked at load; their pixels are decoded on worker threads now, in manifest order (the order
-    /// the objects first use them), so a first draw or the tracker's first look rarely has to wait for one.
+    /// Textures were only checked at load; their pixels are decoded on worker threads now, so a first draw rarely has
+    /// to wait for one: the largest first (a book's printed pages, which the virtual desk shows from the first camera
+    /// frame on, and which otherwise were still queued then and decoded on the frame loop, 20–35 ms), then in manifest
+    /// order (the order the objects first use them).
     /// </summary>
     private Task DecodeTexturesAhead()
     {
         List<Texture2D> textures;
-        lock (_gate) textures = Manifest.Assets.Select(a => _assets.GetValueOrDefault(a.Key)).OfType<Texture2D>().Where(t => !t.IsDecoded).ToList();
+        lock (_gate) textures = Manifest.Assets.Select(a => _assets.GetValueOrDefault(a.Key)).OfType<Texture2D>().Where(t => !t.IsDecoded)
+            .OrderByDescending(t => (long)t.Width * t.Height).ToList();
         if (textures.Count == 0) return Task.CompletedTask;
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / AheadShareOfCores) };
         return Task.Run(() => Parallel.ForEach(textures, options, t => t.DecodeAhead()));

@@ -62,8 +62,9 @@ public sealed class PageRecognizer : IDisposable
     private readonly ReferenceFeatureCache _cache;
     private readonly List<TrackedTarget> _targets = [];
     private readonly List<TrackedTarget> _matcherTargets = [];
-    private readonly HashedBinaryMatcher _hashed = new();
+    private HashedBinaryMatcher _hashed = new();
     private bool _matcherStale = true;
+    private MatcherBuild? _matcherAhead;
     private bool _voteForPages = true;
     private FlowFrame? _previous;
     private int _framesSinceSearch = int.MaxValue / 2;
@@ -106,7 +107,7 @@ public sealed class PageRecognizer : IDisposable
         set
         {
             _voteForPages = value;
-            _matcherStale = true;
+            MatcherChanged();
         }
     }
 
@@ -149,7 +150,7 @@ public sealed class PageRecognizer : IDisposable
             StoredFeaturesNote = problem is null ? null : $"image target \"{name}\": the stored reference features of {stored!.Source} are {problem}; computed again",
         };
         _targets.Add(new TrackedTarget(registration, features, widthMetres) { LineArt = features.LineArt });
-        _matcherStale = true;
+        MatcherChanged();
         return registration;
     }
 
@@ -157,8 +158,36 @@ public sealed class PageRecognizer : IDisposable
     public int RemovePack(string pack)
     {
         var removed = _targets.RemoveAll(t => t.Registration.Pack == pack);
-        if (removed > 0) _matcherStale = true;
+        if (removed > 0) MatcherChanged();
         return removed;
+    }
+
+    /// <summary>
+    /// Starts building the matcher of the registered pages on a worker thread, so that the first search does not
+    /// build it on the frame loop (a book's six pages take 25–40 ms); the search takes it over when it is done, or
+    /// builds it itself when the pages changed meanwhile. Call it once a batch of registrations is complete.
+    /// </summary>
+    public void PrepareMatcher()
+    {
+        if (!_matcherStale || _matcherAhead is not null || _setup.Matcher is not null) return;
+        var targets = _targets.Where(t => t.Registration.IsUsable).ToList();
+        var sets = targets.Select(t => t.Features.Descriptors).ToList();
+        var tables = VoteForPages ? HashedBinaryMatcher.VoteTables : HashedBinaryMatcher.Tables;
+        var matcher = new HashedBinaryMatcher();
+        _matcherAhead = new MatcherBuild(targets, matcher, Task.Run(() => matcher.Build(sets, tables)));
+    }
+
+    /// <summary>A matcher being built ahead for these targets.</summary>
+    private sealed record MatcherBuild(List<TrackedTarget> Targets, HashedBinaryMatcher Matcher, Task Building);
+
+    /// <summary>Longest wait for a matcher built ahead before the search builds its own.</summary>
+    private static readonly TimeSpan MatcherAheadWait = TimeSpan.FromSeconds(5);
+
+    private void MatcherChanged()
+    {
+        _matcherStale = true;
+        // A build for the pages as they were is of no use; it only reads the features, so it is let finish on its own.
+        _matcherAhead = null;
     }
 
     /// <summary>Forgets all tracks (as after a camera switch); targets stay registered.</summary>
@@ -419,6 +448,18 @@ public sealed class PageRecognizer : IDisposable
 
     private void RebuildMatcher()
     {
+        if (_matcherAhead is { } ahead)
+        {
+            _matcherAhead = null;
+            if (Task.WaitAny([ahead.Building], MatcherAheadWait) == 0 && ahead.Building.IsCompletedSuccessfully)
+            {
+                _matcherTargets.Clear();
+                _matcherTargets.AddRange(ahead.Targets);
+                _hashed = ahead.Matcher;
+                _matcherStale = false;
+                return;
+            }
+        }
         _matcherTargets.Clear();
         _matcherTargets.AddRange(_targets.Where(t => t.Registration.IsUsable));
         if (_setup.Matcher is null)

@@ -61,7 +61,7 @@ public sealed class ReferenceFeatureCache
         ReferenceFeatures? features = null;
         if (stored is not null)
         {
-            features = ReferenceFeatureFile.TryRead(stored.Bytes, picture.Width, picture.Height, key, out storedProblem);
+            features = stored.FeaturesFor(picture.Width, picture.Height, key, out storedProblem);
             if (features is not null) StoredCount++;
         }
         if (features is null)

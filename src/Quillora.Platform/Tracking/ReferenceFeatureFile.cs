@@ -93,6 +93,31 @@ public static class ReferenceFeatureFile
         }
     }
 
+    /// <summary>
+    /// The features of a file read for the key and picture size the file names itself, with every other check; null
+    /// when it is damaged or of another format version. <paramref name="key"/>, <paramref name="width"/> and
+    /// <paramref name="height"/> are what a picture must match for them to be its features.
+    /// </summary>
+    public static ReferenceFeatures? TryReadAsNamed(byte[] bytes, out string key, out int width, out int height)
+    {
+        (key, width, height) = ("", 0, 0);
+        try
+        {
+            if (bytes.Length < 8 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) return null;
+            using var r = new BinaryReader(new MemoryStream(bytes, 4, bytes.Length - 4), new UTF8Encoding(false, true));
+            if (r.ReadInt32() != FormatVersion) return null;
+            var named = r.ReadString();
+            int w = r.ReadInt32(), h = r.ReadInt32();
+            var features = TryRead(bytes, w, h, named, out _);
+            if (features is not null) (key, width, height) = (named, w, h);
+            return features;
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
     private static ReferenceFeatures? Read(byte[] bytes, int width, int height, string expectedKey, out string? reason)
     {
         reason = "damaged";

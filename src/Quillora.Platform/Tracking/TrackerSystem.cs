@@ -55,6 +55,33 @@ public sealed class TrackerSystem : IDisposable
     /// <summary>Raised after each processed frame with the frame (the camera-image objects, tests and tools listen).</summary>
     public event Action<ImageData>? FrameProcessed;
 
+    /// <summary>
+    /// Gets tracking ready while a book's pack is still being read, so that its first page is found sooner once the
+    /// pages arrive: opens the camera (the virtual desk makes its surface and noise meanwhile), which the story's AR
+    /// camera would otherwise open on its first step, in the same frame as the pages' registration and first search;
+    /// and, once a process, warms the recogniser up on a worker thread (<see cref="TrackerWarmUp"/>).
+    /// </summary>
+    public void Prepare()
+    {
+        var feed = Feed;
+        if (!feed.IsStarted && feed.FailureMessage is null) feed.Start();
+        lock (WarmUpGate) _warmUp ??= Task.Run(() =>
+        {
+            try
+            {
+                return TrackerWarmUp.Run();
+            }
+            catch (OpenCvSharp.OpenCVException)
+            {
+                // Only time is lost: the book's first search pays the first use instead.
+                return false;
+            }
+        });
+    }
+
+    private static readonly Lock WarmUpGate = new();
+    private static Task<bool>? _warmUp;
+
     internal void AddTarget(ImageTarget target)
     {
         if (_targets.Contains(target)) return;
@@ -82,9 +109,10 @@ public sealed class TrackerSystem : IDisposable
         if (_registrationsStale) Reregister();
 
         var feed = Feed;
-        if (!feed.IsStarted && feed.FailureMessage is null)
+        if (!feed.IsStarted)
         {
-            if (feed.Start() && feed.Desk is { } desk) UpdateDesk(desk, camera);
+            if (feed.FailureMessage is null && feed.Start() && feed.Desk is { } desk) UpdateDesk(desk, camera);
+            // Also when an early open (Prepare) failed: the message shows once the AR camera is there.
             if (!feed.IsStarted) camera.ShowCameraFailure(feed.FailureMessage ?? "the camera could not be opened");
         }
 
@@ -227,6 +255,7 @@ public sealed class TrackerSystem : IDisposable
             }
             _registered[pack] = list;
         }
+        Recognizer.PrepareMatcher();
         if (Feed.Desk is { } desk && _camera is not null) UpdateDesk(desk, _camera);
     }
 

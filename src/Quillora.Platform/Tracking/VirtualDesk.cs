@@ -58,13 +58,20 @@ public sealed class VirtualDesk : IDisposable
 
     /// <summary>Page pictures kept converted: the page shown and the ones just before it, for quick turns back and forth.</summary>
     private const int KeptPageImages = 2;
-    private readonly Mat _background;
+    private readonly DeskSurface _surface;
+    private readonly bool _ownsSurface;
     private RNG _rng;
     private DeskPose _pose = DeskPose.Default;
 
     /// <summary>A desk with these pages; the seed fixes the desk's look and the noise sequence.</summary>
     public VirtualDesk(IReadOnlyList<VirtualDeskPage> pages, int width = DefaultWidth, int height = DefaultHeight, int seed = 1,
         double verticalFieldOfViewDegrees = PageRecognizer.DefaultVerticalFieldOfViewDegrees)
+        : this(pages, width, height, seed, verticalFieldOfViewDegrees, null)
+    {
+    }
+
+    /// <summary>A desk drawn on a surface the caller keeps (made for this size and seed) and disposes.</summary>
+    internal VirtualDesk(IReadOnlyList<VirtualDeskPage> pages, int width, int height, int seed, double verticalFieldOfViewDegrees, DeskSurface? surface)
     {
         OpenCvThreads.Configure();
         _pages = pages;
@@ -76,7 +83,8 @@ public sealed class VirtualDesk : IDisposable
         _livePages = new Mat?[pages.Count];
         _liveLevels = new List<Mat>?[pages.Count];
         _pageSources = new ImageData?[pages.Count];
-        _background = DeskBackground.Create(width, height, seed);
+        _ownsSurface = surface is null;
+        _surface = surface ?? new DeskSurface(width, height, seed);
         _rng = new RNG((ulong)seed * 7919 + 13);
     }
 
@@ -115,12 +123,6 @@ public sealed class VirtualDesk : IDisposable
 
     /// <summary>Live frames drawn as before 2026-12-30 (in BGR, copied into the frame at the end); the desk benchmark's baseline.</summary>
     internal bool PreviousLiveFrames { get; set; }
-
-    private Mat? _blurredBackground;
-    private double _blurredSigma;
-    private Mat? _noiseUp;
-    private Mat? _noiseDown;
-    private double _noiseFieldSigma;
 
     /// <summary>Exposure: 1 as drawn, below 1 a darker room, above 1 a brighter one (applied before noise).</summary>
     public double Exposure { get; set; } = 1;
@@ -184,7 +186,7 @@ public sealed class VirtualDesk : IDisposable
             return;
         }
         var live = LiveFrames && BlurSigma > 0;
-        using var canvas = live ? BlurredBackground().Clone() : _background.Clone();
+        using var canvas = live ? _surface.Blurred(BlurSigma).Clone() : _surface.Background.Clone();
         var corners = CurrentCorners();
         var drawn = new Rect();
         if (corners is not null && PageIndex is { } index)
@@ -236,7 +238,7 @@ public sealed class VirtualDesk : IDisposable
         if (frame.Width != Width || frame.Height != Height)
             throw new ArgumentException($"frame is {frame.Width}x{frame.Height}, the desk {Width}x{Height}", nameof(frame));
         using var canvas = MatConvert.WrapRgba(frame);
-        LiveBackground().CopyTo(canvas);
+        _surface.Rgba(BlurSigma).CopyTo(canvas);
         var corners = CurrentCorners();
         var drawn = new Rect();
         if (corners is not null && PageIndex is { } index)
@@ -275,48 +277,13 @@ public sealed class VirtualDesk : IDisposable
         return new Size(side, side);
     }
 
-    /// <summary>The desk in RGBA, blurred when live frames are blurred.</summary>
-    private Mat LiveBackground()
-    {
-        if (_liveBackground is null || _liveBackgroundSigma != BlurSigma)
-        {
-            _liveBackground?.Dispose();
-            _liveBackground = new Mat();
-            Cv2.CvtColor(BlurSigma > 0 ? BlurredBackground() : _background, _liveBackground, ColorConversionCodes.BGR2RGBA);
-            _liveBackgroundSigma = BlurSigma;
-        }
-        return _liveBackground;
-    }
-
-    private Mat? _liveBackground;
-    private double _liveBackgroundSigma = double.NaN;
-
-    /// <summary>
-    /// Adds noise from the field drawn once, from a random row on. The field is kept as its positive and its negative
-    /// part, two saturating byte operations that give exactly the clamped sum (a sample is never both), at a fifth
-    /// of the cost of adding signed 16-bit noise.
-    /// </summary>
+    /// <summary>Adds noise from the field drawn once, from a random row on; a fourth channel (the frame's alpha) gets none.</summary>
     private void AddReusedNoise(Mat canvas)
     {
-        var channels = canvas.Channels();
-        if (_noiseUp is null || _noiseDown is null || _noiseFieldSigma != NoiseSigma || _noiseUp.Channels() != channels)
-        {
-            _noiseUp?.Dispose();
-            _noiseDown?.Dispose();
-            using var field = new Mat(2 * Height, Width, MatType.MakeType(MatType.CV_16S, channels));
-            // A fourth channel is the frame's alpha, which gets none.
-            _rng.Fill(field, DistributionType.Normal, new Scalar(0, 0, 0, 0), new Scalar(NoiseSigma, NoiseSigma, NoiseSigma, 0));
-            _noiseUp = new Mat();
-            _noiseDown = new Mat();
-            field.ConvertTo(_noiseUp, MatType.MakeType(MatType.CV_8U, channels));
-            using var negative = new Mat();
-            Cv2.Multiply(field, new Scalar(-1, -1, -1, -1), negative);
-            negative.ConvertTo(_noiseDown, MatType.MakeType(MatType.CV_8U, channels));
-            _noiseFieldSigma = NoiseSigma;
-        }
+        var field = _surface.Noise(NoiseSigma, canvas.Channels());
         var offset = _rng.Uniform(0, Height);
-        using var up = _noiseUp.RowRange(offset, offset + Height);
-        using var down = _noiseDown.RowRange(offset, offset + Height);
+        using var up = field.Up.RowRange(offset, offset + Height);
+        using var down = field.Down.RowRange(offset, offset + Height);
         Cv2.Add(canvas, up, canvas);
         Cv2.Subtract(canvas, down, canvas);
     }
@@ -424,18 +391,6 @@ public sealed class VirtualDesk : IDisposable
         return Rect.Intersect(new Rect(x0, y0, x1 - x0, y1 - y0), new Rect(0, 0, canvas.Width, canvas.Height));
     }
 
-    private Mat BlurredBackground()
-    {
-        if (_blurredBackground is null || _blurredSigma != BlurSigma)
-        {
-            _blurredBackground?.Dispose();
-            _blurredBackground = new Mat();
-            Cv2.GaussianBlur(_background, _blurredBackground, new Size(0, 0), BlurSigma);
-            _blurredSigma = BlurSigma;
-        }
-        return _blurredBackground;
-    }
-
     private Point2d[]? CurrentCorners()
     {
         if (PageIndex is not { } i) return null;
@@ -520,10 +475,6 @@ public sealed class VirtualDesk : IDisposable
     public void Dispose()
     {
         for (var i = 0; i < _pageImages.Length; i++) ForgetPageImage(i);
-        _background.Dispose();
-        _noiseUp?.Dispose();
-        _noiseDown?.Dispose();
-        _blurredBackground?.Dispose();
-        _liveBackground?.Dispose();
+        if (_ownsSurface) _surface.Dispose();
     }
 }

@@ -11,6 +11,8 @@ public sealed class VirtualDeskCamera : ICameraSource
     private List<VirtualDeskPage> _pages = [];
     private VirtualDeskPage? _card;
     private VirtualDesk? _desk;
+    /// <summary>The desk and its noise, kept for every layout of pages: only the pages and the lens change between them.</summary>
+    private DeskSurface? _surface;
     private int? _page = 0;
     private bool _showCard;
     private string? _covered;
@@ -255,9 +257,11 @@ public sealed class VirtualDeskCamera : ICameraSource
         _desk?.Dispose();
         var pages = _pages.ToList();
         if (_card is not null) pages.Add(_card);
-        _desk = new VirtualDesk(pages, FrameWidth, FrameHeight, Seed, _fieldOfView);
+        _surface ??= new DeskSurface(FrameWidth, FrameHeight, Seed);
+        _desk = new VirtualDesk(pages, FrameWidth, FrameHeight, Seed, _fieldOfView, _surface);
         if (NoiseSigma is { } n) _desk.NoiseSigma = n;
         if (BlurSigma is { } b) _desk.BlurSigma = b;
+        _surface.Prepare(_desk.BlurSigma, _desk.NoiseSigma);
         _desk.LiveFrames = true;
         Apply();
     }
@@ -279,5 +283,7 @@ public sealed class VirtualDeskCamera : ICameraSource
     {
         _desk?.Dispose();
         _desk = null;
+        _surface?.Dispose();
+        _surface = null;
     }
 }

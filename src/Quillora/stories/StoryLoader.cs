@@ -1,6 +1,7 @@
 using System.Collections;
 using Quillora.Platform.Engine;
 using Quillora.Platform.Engine.SceneData;
+using Quillora.Platform.Tracking;
 
 namespace Quillora.Stories;
 
@@ -24,12 +25,17 @@ public abstract class StoryLoader<TManager> : Component where TManager : Compone
 
     private static readonly StoryLoading Loading = StoryTable.OfManager(typeof(TManager)).Loading;
 
-    protected override void OnFirstFrame() => StartRoutine(Loading.Routine switch
+    protected override void OnFirstFrame()
     {
-        StoryRoutine.HoldsIndicator => StoryLoaderSteps.StartRoutineLoad(this, _label, loader, Loading.Options ?? new StartRoutineOptions(), LinkManager, LinkTrackingRoot),
-        StoryRoutine.HidesIndicator => LoadAndLink(),
-        _ => StoryLoaderSteps.InitializeThen(this, LoadAndLink),
-    });
+        // The story's pages will be tracked: the camera opens while the pack reads, not after it.
+        TrackerSystem.Of(Engine).Prepare();
+        StartRoutine(Loading.Routine switch
+        {
+            StoryRoutine.HoldsIndicator => StoryLoaderSteps.StartRoutineLoad(this, _label, loader, Loading.Options ?? new StartRoutineOptions(), LinkManager, LinkTrackingRoot),
+            StoryRoutine.HidesIndicator => LoadAndLink(),
+            _ => StoryLoaderSteps.InitializeThen(this, LoadAndLink),
+        });
+    }
 
     private IEnumerator LoadAndLink() => StoryLoaderSteps.LoadAndProcess(this, _label, loader, assets =>
     {

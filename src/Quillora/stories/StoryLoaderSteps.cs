@@ -94,12 +94,21 @@ internal static class StoryLoaderSteps
         indicator?.SetActive(false);
     }
 
-    /// <summary>Loads the label's templates, hands them to <paramref name="processAssets"/> on success, then hides the indicator at once.</summary>
+    /// <summary>
+    /// Loads the label's templates, hands them to <paramref name="processAssets"/> on success, then hides the indicator
+    /// at once. The load is asked for before the routine that waits for it starts, so that routine comes after the
+    /// load's own in each frame and goes on in the very frame the load finishes, not one frame (17 ms) later.
+    /// </summary>
     public static IEnumerator LoadAndProcess(Component loader, string label, SceneObject? indicator, Action<IReadOnlyList<SceneObject>> processAssets)
     {
         var library = Library(loader);
-        if (library is null) yield break;
+        if (library is null) return Enumerable.Empty<object>().GetEnumerator();
         var load = library.LoadAllObjects(label);
+        return Process(load, indicator, processAssets);
+    }
+
+    private static IEnumerator Process(DeliveryOperation<IReadOnlyList<SceneObject>> load, SceneObject? indicator, Action<IReadOnlyList<SceneObject>> processAssets)
+    {
         yield return Wait.Until(() => load.IsDone);
         if (load.Status == DeliveryStatus.Succeeded) processAssets(load.Result ?? []);
         else Log.Error("Asset loading failed.");

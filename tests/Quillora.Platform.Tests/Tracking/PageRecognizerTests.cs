@@ -153,6 +153,35 @@ public sealed class PageRecognizerTests(TrackingFixture book) : IClassFixture<Tr
         Assert.Equal(TrackingStatus.Tracked, o[1].Status);
     }
 
+    [Theory]
+    [InlineData("built ahead", 0)]
+    [InlineData("built ahead, then a page registered", 2)]
+    [InlineData("built ahead, then a pack removed and registered again", 1)]
+    public void AMatcherBuiltAheadFindsThePagesRegisteredWhenTheSearchRuns(string change, int shown)
+    {
+        using var recognizer = new PageRecognizer();
+        recognizer.RegisterTarget("book", "page0", book.Pages[0].Image, TrackingFixture.PageWidth);
+        recognizer.RegisterTarget("book", "page1", book.Pages[1].Image, TrackingFixture.PageWidth);
+        recognizer.PrepareMatcher();
+        if (shown == 2) recognizer.RegisterTarget("book", "page2", book.Pages[2].Image, TrackingFixture.PageWidth);
+        if (change.Contains("removed", StringComparison.Ordinal))
+        {
+            recognizer.RemovePack("book");
+            recognizer.RegisterTarget("book", "page1", book.Pages[1].Image, TrackingFixture.PageWidth);
+        }
+        using var desk = book.NewDesk();
+        desk.ShowPage(shown);
+        desk.Pose = new DeskPose(0.05, 0, 0.5, 20, 0, 5);
+
+        var seen = recognizer.Process(desk.Render()).Single(o => o.Name == $"page{shown}");
+
+        Assert.Equal(TrackingStatus.Detected, seen.Status);
+        Assert.True(TrackingAssert.CornerError(seen.Corners, desk.TrueCorners!) < 2.0, change);
+    }
+
+    [Fact]
+    public void TheWarmUpFindsAndTracksItsPage() => Assert.True(TrackerWarmUp.Run());
+
     [Fact]
     public void TracksTwoPagesInOneFrame()
     {

@@ -12,13 +12,31 @@ public sealed class StoredFeaturesTests(TrackingFixture book) : IClassFixture<Tr
         return ReferenceFeatureFile.Write(ReferenceFeatures.Compute(image, setup), ReferenceFeatureFile.KeyFor(image, setup));
     }
 
-    [Fact]
-    public void StoredFeaturesAreUsedInsteadOfComputedAndFindThePage()
+    /// <summary>The bytes as given, or as a pack's file read with <see cref="StoredReferenceFeatures.Load"/> (which reads the features ahead, for the picture the file names).</summary>
+    private static StoredReferenceFeatures Stored(byte[] bytes, string source, bool fromFile)
+    {
+        if (!fromFile) return new StoredReferenceFeatures(bytes, source);
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, bytes);
+            return StoredReferenceFeatures.Load(path, source);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StoredFeaturesAreUsedInsteadOfComputedAndFindThePage(bool fromFile)
     {
         var image = book.Pages[1].Image;
         var cache = new ReferenceFeatureCache();
         using var recognizer = new PageRecognizer(cache: cache);
-        var registration = recognizer.RegisterTarget("book", "page1", image, 0.2, new StoredReferenceFeatures(StoredFor(image), "feat-page1"));
+        var registration = recognizer.RegisterTarget("book", "page1", image, 0.2, Stored(StoredFor(image), "feat-page1", fromFile));
 
         Assert.True(registration.FromStoredFeatures);
         Assert.Null(registration.StoredFeaturesNote);
@@ -99,22 +117,34 @@ public sealed class StoredFeaturesTests(TrackingFixture book) : IClassFixture<Tr
         return grey;
     }
 
-    public static TheoryData<string, string> Spoiled => new()
+    private static readonly (string Spoil, string Problem)[] Spoils =
+    [
+        ("other picture", "stale"),
+        ("other version", "stale"),
+        ("truncated", "damaged"),
+        ("not a features file", "damaged"),
+        ("keypoint off the page", "damaged"),
+        ("huge count", "damaged"),
+        ("working grey spoiled", "damaged"),
+        ("working grey cut short", "damaged"),
+        ("line-art flag not a flag", "damaged"),
+    ];
+
+    /// <summary>Every spoil, given as bytes and read from a file (the features read ahead must be refused alike).</summary>
+    public static TheoryData<string, string, bool> Spoiled
     {
-        { "other picture", "stale" },
-        { "other version", "stale" },
-        { "truncated", "damaged" },
-        { "not a features file", "damaged" },
-        { "keypoint off the page", "damaged" },
-        { "huge count", "damaged" },
-        { "working grey spoiled", "damaged" },
-        { "working grey cut short", "damaged" },
-        { "line-art flag not a flag", "damaged" },
-    };
+        get
+        {
+            var data = new TheoryData<string, string, bool>();
+            foreach (var (spoil, problem) in Spoils)
+                foreach (var fromFile in new[] { false, true }) data.Add(spoil, problem, fromFile);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Spoiled))]
-    public void SpoiledStoredFeaturesAreComputedAgainWithANote(string spoil, string problem)
+    public void SpoiledStoredFeaturesAreComputedAgainWithANote(string spoil, string problem, bool fromFile)
     {
         var image = book.Pages[0].Image;
         var bytes = spoil == "other picture" ? StoredFor(book.Stranger) : StoredFor(image);
@@ -136,7 +166,7 @@ public sealed class StoredFeaturesTests(TrackingFixture book) : IClassFixture<Tr
         var cache = new ReferenceFeatureCache();
         using var recognizer = new PageRecognizer(cache: cache);
 
-        var registration = recognizer.RegisterTarget("book", "page0", image, 0.2, new StoredReferenceFeatures(bytes, "feat-page0"));
+        var registration = recognizer.RegisterTarget("book", "page0", image, 0.2, Stored(bytes, "feat-page0", fromFile));
 
         Assert.False(registration.FromStoredFeatures);
         Assert.Equal($"image target \"page0\": the stored reference features of feat-page0 are {problem}; computed again", registration.StoredFeaturesNote);

@@ -123,15 +123,18 @@ public sealed class TrackerSystemTests
     }
 
     [Theory]
-    [InlineData("webcam:9")]
-    [InlineData("file:/nonexistent/desk.mp4")]
-    public void ACameraThatCannotBeOpenedIsReportedAndTheSceneRuns(string setting)
+    [InlineData("webcam:9", false)]
+    [InlineData("file:/nonexistent/desk.mp4", false)]
+    [InlineData("webcam:9", true)]
+    public void ACameraThatCannotBeOpenedIsReportedAndTheSceneRuns(string setting, bool preparedBeforeTheArCamera)
     {
         var engine = new GameEngine(new EngineLog { WriteToConsole = false });
         using (engine)
         {
             Assert.True(CameraSetting.TryParse(setting, out var parsed, out _));
             CameraFeed.Of(engine).Setting = parsed;
+            // A story prepares tracking as its pack starts to load: the open fails before there is an AR camera to show it.
+            if (preparedBeforeTheArCamera) TrackerSystem.Of(engine).Prepare();
             var cam = engine.CreateObject("ARCamera");
             cam.Add<Camera>();
             var ar = cam.Add<ArCamera>();

@@ -120,6 +120,39 @@ public sealed class VirtualDeskTests(TrackingFixture book) : IClassFixture<Track
     }
 
     [Fact]
+    public void TheDeskCameraKeepsItsDeskAndNoiseWhenItsPagesAndLensChange()
+    {
+        // The desk, its blur and its noise are made once (ahead, on a worker) and shared by every layout of pages:
+        // a layout that let them go with it would leave the next one drawing on released pictures.
+        using var camera = new VirtualDeskCamera();
+        Assert.True(camera.TryOpen(out _));
+        var frames = new List<Platform.Media.ImageData>();
+        void Read()
+        {
+            var frame = new Platform.Media.ImageData(camera.Width, camera.Height);
+            Assert.True(camera.TryReadFrame(frame));
+            frames.Add(frame);
+        }
+        Read();
+        camera.SetPages(book.Pages);
+        camera.ShowPage(1);
+        camera.VerticalFieldOfViewDegrees = 55;
+        Read();
+        camera.SetPages(book.Pages.Reverse().ToList());
+        camera.ShowNoPage();
+        Read();
+        Read();
+
+        // The bare desk after as before: a layout starts its noise from the seed again, on the same desk and field.
+        Assert.Equal(frames[0].Rgba, frames[2].Rgba);
+        // The next frame differs by its noise only (σ 4 in each, so about 4·√2·0.8 apart).
+        var mean = frames[2].Rgba.Zip(frames[3].Rgba, (x, y) => Math.Abs(x - y)).Average();
+        Assert.InRange(mean, 2.0, 7.0);
+        using var recognizer = book.NewRecognizer();
+        Assert.True(recognizer.Process(frames[1])[1].HasPose);
+    }
+
+    [Fact]
     public void ChangesPagesByIndexAndShowsNoPage()
     {
         using var desk = book.NewDesk();

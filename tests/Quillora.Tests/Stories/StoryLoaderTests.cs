@@ -40,6 +40,25 @@ public sealed class StoryLoaderTests : IAsyncLifetime
     private static int CountNamed(GameEngine engine, string name) => engine.FindAllOfType<ImageTargetContainer>().Count(c => c.Owner.Name == name);
 
     [Theory]
+    [InlineData("InstantiateAssetLion")]
+    [InlineData("InstantiateAssetSnowWhite")]
+    public void The_loaders_that_hide_the_indicator_link_the_pack_in_the_frame_its_reading_ends(string loader)
+    {
+        var c = StoryLoaderCase.Of(loader);
+        using var app = new TestApp(_served);
+        var (indicator, manager) = StoryPacks.PlaceStoryScene(app.Engine, c.Loader, c.Manager, c.Label);
+        var library = Platform.Delivery.ContentLibrary.Of(app.Engine)!;
+
+        // The pack is read on a worker; the next frame builds its templates, and the loader links them in that frame.
+        app.RunUntil(() => library.PackIfRead(c.Label) is not null, Frame, MaxFrames);
+        Assert.Empty(c.Targets(manager));
+        app.Engine.Step(Frame);
+
+        Assert.Equal(3, c.Targets(manager).Length);
+        Assert.False(indicator.ActiveSelf);
+    }
+
+    [Theory]
     [MemberData(nameof(StoryLoaderCase.Rows), MemberType = typeof(StoryLoaderCase))]
     public void A_loaded_pack_is_linked_to_the_scene_manager_and_the_indicator_goes_when_the_family_says(string loader)
     {
