@@ -56,6 +56,7 @@ internal static class HomographyRefiner
     private static RefinedHomography? RefineOnce(ReferenceFeatures reference, double[] estimate, Mat frame, out double[]? closer)
     {
         closer = null;
+        Probe.Counts[2]++;
         var w = frame.Width;
         var h = frame.Height;
         var refPoints = new List<Point2f>(MaxPoints);
@@ -99,7 +100,9 @@ internal static class HomographyRefiner
         PatchSampler.MatchBrightness(warpedPixels, livePixels, mosaicWidth, cell, refPoints.Count);
         using var sharp = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, warpedPixels);
         using var live = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, livePixels);
+        Probe.Watches[5].Start();
         using var warped = MatchSharpness(sharp, live);
+        Probe.Watches[5].Stop();
 
         Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref found, out var status, out var difference, new Size(FlowWindow, FlowWindow), 0,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01), OpticalFlowFlags.UseInitialFlow);
@@ -179,18 +182,38 @@ internal static class HomographyRefiner
     /// <summary>Fits a homography by RANSAC and keeps the agreeing pairs; null when fewer than the minimum agree.</summary>
     public static RefinedHomography? Fit(List<Point2d> src, List<Point2d> dst, List<Point2f> srcF, List<Point2f> dstF, int minInliers, double minAgreeing)
     {
+        Probe.Watches[4].Start();
+        try {
+        var inRef = new List<Point2f>();
+        var inFrame = new List<Point2f>();
+        double[] matrix;
+        if (Probe.OwnRansacFit)
+        {
+            var h = HomographyRansac.Fit(src, dst, InlierThreshold, 2000, 0.995, out var inl);
+            if (h is null) return null;
+            for (var i = 0; i < src.Count; i++)
+            {
+                if (!inl[i]) continue;
+                inRef.Add(srcF[i]);
+                inFrame.Add(dstF[i]);
+            }
+            matrix = h;
+        }
+        else
+        {
         using var mask = new Mat();
         using var hMat = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, InlierThreshold, mask);
         if (hMat.Empty()) return null;
-        var inRef = new List<Point2f>();
-        var inFrame = new List<Point2f>();
         for (var i = 0; i < src.Count; i++)
         {
             if (mask.At<byte>(i) == 0) continue;
             inRef.Add(srcF[i]);
             inFrame.Add(dstF[i]);
         }
+        matrix = Homography.FromMat(hMat);
+        }
         if (inRef.Count < minInliers || inRef.Count < minAgreeing) return null;
-        return new RefinedHomography(Homography.FromMat(hMat), inRef.ToArray(), inFrame.ToArray());
+        return new RefinedHomography(matrix, inRef.ToArray(), inFrame.ToArray());
+        } finally { Probe.Watches[4].Stop(); }
     }
 }
