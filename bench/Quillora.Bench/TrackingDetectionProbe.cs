@@ -42,9 +42,10 @@ internal static class TrackingDetectionProbe
         var r = recognizers[variants[0].Name];
         var index = set.Registered.Select((x, i) => (x, i)).ToDictionary(p => (p.x.Book, p.x.Page), p => p.i);
         var frames = set.Frames.Where(f => f.Negative || f.InGoal).Where((_, i) => i % every == 0).ToList();
-        foreach (var f in frames.Take(20)) { r.Reset(); r.Process(ImageDecoder.Load(f.Path)); }
+        foreach (var f in frames.Take(int.TryParse(Environment.GetEnvironmentVariable("QUILLORA_DETECT_WARMUP"), out var wu) ? wu : 20)) { r.Reset(); r.Process(ImageDecoder.Load(f.Path)); }
         var stats = variants.ToDictionary(v => v.Name, _ => (Found: 0, False: 0, Ms: new List<double>(), Neg: new List<double>(), Stages: new double[8], Counts: new int[4]));
         var turn = 0;
+        var slow = new List<(double Ms, string Line)>();
         foreach (var frame in frames)
         {
             var image = ImageDecoder.Load(frame.Path);
@@ -63,6 +64,7 @@ internal static class TrackingDetectionProbe
                 var ms = watch.Elapsed.TotalMilliseconds;
                 var s = stats[name];
                 if (!frame.Negative) for (var i = 0; i < 8; i++) s.Stages[i] += Probe.Watches[i].Elapsed.TotalMilliseconds;
+                if (!frame.Negative && k == 0) slow.Add((ms, FormattableString.Invariant($"{name} {Path.GetFileName(frame.Path)} {ms:0.00} ms: orb {Probe.Watches[0].Elapsed.TotalMilliseconds:0.00} match {Probe.Watches[1].Elapsed.TotalMilliseconds:0.00} ransac {Probe.Watches[2].Elapsed.TotalMilliseconds:0.00} refine {Probe.Watches[3].Elapsed.TotalMilliseconds:0.00} passes {Probe.Counts[2]} ok {Probe.Counts[0]} failed {Probe.Counts[1]}")));
                 for (var i = 0; i < 4; i++) { if (!frame.Negative) s.Counts[i] += Probe.Counts[i]; Probe.Counts[i] = 0; }
                 if (frame.Negative)
                 {
@@ -78,6 +80,7 @@ internal static class TrackingDetectionProbe
                 stats[name] = s;
             }
         }
+        foreach (var (_, line) in slow.OrderByDescending(x => x.Ms).Take(30)) report.Note("slow: " + line);
         foreach (var (name, s) in stats)
         {
             var n = s.Ms.Count;
