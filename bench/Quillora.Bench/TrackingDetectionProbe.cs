@@ -16,11 +16,12 @@ internal static class TrackingDetectionProbe
         var set = TrackingPhotoSet.Prepare();
         var variants = new List<(string Name, int Threshold, Action Apply)>
         {
-            ("opencv", 20, () => { Probe.OwnRansac = false; Probe.OwnRansacFit = false; }),
+            ("opencv", 20, () => { Probe.OwnRansac = false; Probe.OwnRansacFit = false; Probe.SharpnessSubset = false; }),
             ("own-detect", 20, () => { Probe.OwnRansac = true; Probe.OwnRansacFit = false; Probe.Iterations = 400; Probe.PolishMode = 1; }),
             ("own-both", 20, () => { Probe.OwnRansac = true; Probe.OwnRansacFit = true; Probe.Iterations = 400; Probe.PolishMode = 1; }),
             ("own-both-rough", 20, () => { Probe.OwnRansac = true; Probe.OwnRansacFit = true; Probe.Iterations = 400; Probe.PolishMode = 0; }),
-            ("own-both-lm", 20, () => { Probe.OwnRansac = true; Probe.OwnRansacFit = true; Probe.Iterations = 400; Probe.PolishMode = 2; }),
+            ("own-both-lm", 20, () => { Probe.OwnRansac = true; Probe.OwnRansacFit = true; Probe.Iterations = 400; Probe.PolishMode = 2; Probe.SharpnessSubset = false; }),
+            ("lm-sharpness-part", 20, () => { Probe.OwnRansac = true; Probe.OwnRansacFit = true; Probe.Iterations = 400; Probe.PolishMode = 2; Probe.SharpnessSubset = true; }),
             ("thr25", 25, () => { Probe.OwnRansac = false; Probe.OwnRansacFit = false; }),
             ("thr30", 30, () => { Probe.OwnRansac = false; Probe.OwnRansacFit = false; }),
         };

@@ -101,7 +101,7 @@ internal static class HomographyRefiner
         using var sharp = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, warpedPixels);
         using var live = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, livePixels);
         Probe.Watches[5].Start();
-        using var warped = MatchSharpness(sharp, live);
+        using var warped = Probe.SharpnessSubset ? MatchSharpnessOnPart(sharp, live, Math.Min(rows, 2) * cell) : MatchSharpness(sharp, live);
         Probe.Watches[5].Stop();
 
         Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref found, out var status, out var difference, new Size(FlowWindow, FlowWindow), 0,
@@ -162,6 +162,27 @@ internal static class HomographyRefiner
             }
         }
         return best;
+    }
+
+    private static Mat MatchSharpnessOnPart(Mat warped, Mat live, int partRows)
+    {
+        using var warpedPart = new Mat(warped, new Rect(0, 0, warped.Width, partRows));
+        using var livePart = new Mat(live, new Rect(0, 0, live.Width, partRows));
+        var bestSigma = 0.0;
+        var bestDifference = MeanDifference(warpedPart, livePart);
+        using var blurred = new Mat();
+        foreach (var sigma in SharpnessSigmas)
+        {
+            Cv2.GaussianBlur(warpedPart, blurred, new Size(0, 0), sigma);
+            var difference = MeanDifference(blurred, livePart);
+            if (difference >= bestDifference) break;
+            bestSigma = sigma;
+            bestDifference = difference;
+        }
+        if (bestSigma == 0) return warped.Clone();
+        var result = new Mat();
+        Cv2.GaussianBlur(warped, result, new Size(0, 0), bestSigma);
+        return result;
     }
 
     private static double MeanDifference(Mat a, Mat b)
