@@ -3,11 +3,11 @@ using OpenCvSharp;
 namespace Quillora.Platform.Tracking;
 
 /// <summary>
-/// RANSAC for a page's homography with a minimal solver of its own: each hypothesis is the exact homography of four
-/// sampled pairs, found from an 8×8 linear system, and only the best hypothesis' inliers go to OpenCV's least-squares
-/// fit. OpenCV's RANSAC solves every hypothesis by a 9×9 eigen decomposition, which was most of a detection's RANSAC
-/// time. Samples that no page can give (three points in a line, or a quad that the mapping would mirror) are refused
-/// before solving: a printed page seen by a camera is never mirrored.
+/// RANSAC for a page's homography, solved here rather than by OpenCV: each hypothesis is the exact homography of four
+/// sampled pairs from an 8×8 linear system (OpenCV's RANSAC solves a 9×9 eigen problem for every one, most of its
+/// time), a new best one is refitted on its own inliers, and the winner is polished by Levenberg–Marquardt on the
+/// reprojection error. Samples that no page can give (three points nearly in a line, or a quad the mapping would
+/// mirror: a printed page seen by a camera never is) are refused before solving.
 /// </summary>
 internal static class HomographyRansac
 {
@@ -22,10 +22,11 @@ internal static class HomographyRansac
 
     /// <summary>
     /// The homography mapping <paramref name="src"/> onto <paramref name="dst"/> supported by the most pairs within
-    /// <paramref name="threshold"/> pixels, refitted on them, and which pairs those are; null when no four pairs give one.
-    /// Stops early once <paramref name="confidence"/> says a better hypothesis is unlikely.
+    /// <paramref name="threshold"/> pixels, polished on them, and which pairs those are (as the best hypothesis
+    /// mapped them); null when no four pairs give one. Stops early once <paramref name="confidence"/> says a better
+    /// hypothesis is unlikely.
     /// </summary>
-    public static double[]? Fit(IReadOnlyList<Point2d> src, IReadOnlyList<Point2d> dst, double threshold, int maxIterations, double confidence, out bool[] inliers, bool polish = true)
+    public static double[]? Fit(IReadOnlyList<Point2d> src, IReadOnlyList<Point2d> dst, double threshold, int maxIterations, double confidence, out bool[] inliers)
     {
         var n = src.Count;
         inliers = new bool[n];
@@ -68,23 +69,8 @@ internal static class HomographyRansac
         }
         if (best < 4) return null;
 
-        var inSrc = new List<Point2d>(best);
-        var inDst = new List<Point2d>(best);
-        for (var i = 0; i < n; i++)
-        {
-            var ex = Residual(s, d, bestModel, i);
-            if (ex >= limit) continue;
-            inliers[i] = true;
-            inSrc.Add(src[i]);
-            inDst.Add(dst[i]);
-        }
-        if (Probe.PolishMode == 1)
-        {
-            // The least-squares fit over the inliers, with OpenCV's reprojection-error polish.
-            using var refit = Cv2.FindHomography(inSrc, inDst, 0);
-            if (!refit.Empty()) return Homography.FromMat(refit);
-        }
-        if (Probe.PolishMode == 2) Polish(s, d, inliers, bestModel);
+        for (var i = 0; i < n; i++) inliers[i] = Residual(s, d, bestModel, i) < limit;
+        Polish(s, d, inliers, bestModel);
         var denormalised = Homography.Multiply(Homography.Invert(toDst)!, Homography.Multiply(bestModel, toSrc));
         return Scale(denormalised);
     }

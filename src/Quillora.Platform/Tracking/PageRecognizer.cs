@@ -42,6 +42,9 @@ public sealed class PageRecognizer : IDisposable
     /// </summary>
     public const int DetectionRansacIterations = 400;
 
+    /// <summary>Confidence at which RANSAC stops early: a better hypothesis than the best so far is this unlikely.</summary>
+    public const double DetectionRansacConfidence = 0.995;
+
     /// <summary>Agreeing points for the status tracked; fewer give limited.</summary>
     public const int GoodTrackPoints = 30;
 
@@ -182,10 +185,8 @@ public sealed class PageRecognizer : IDisposable
         }
         // Colouring pages are found on the frame's largest channel, where crayon over paper reads as paper.
         var lineArt = _targets.Count > 0 && _targets.TrueForAll(t => t.LineArt);
-        Probe.Watches[6].Start();
         var current = new FlowFrame(TrackingCopy(lineArt ? LineArtGray.ToGray(frame) : MatConvert.ToGray(frame)));
         var gray = current.Gray;
-        Probe.Watches[6].Stop();
         if (_previous is not null && (_previous.Width != gray.Width || _previous.Height != gray.Height)) Reset();
         var intrinsics = Calibration is { } calibration && calibration.Fits(frame.Width, frame.Height)
             ? calibration.IntrinsicsFor(frame.Width, frame.Height)
@@ -218,10 +219,7 @@ public sealed class PageRecognizer : IDisposable
 
         _previous?.Dispose();
         _previous = current;
-        Probe.Watches[7].Start();
-        var res = _targets.Select(t => Observe(t, intrinsics, toFrame)).ToList();
-        Probe.Watches[7].Stop();
-        return res;
+        return _targets.Select(t => Observe(t, intrinsics, toFrame)).ToList();
     }
 
     /// <summary>The grey frame itself, or a copy scaled down to <see cref="MaxTrackingWidth"/> (the original is released).</summary>
@@ -350,14 +348,11 @@ public sealed class PageRecognizer : IDisposable
         }
         else
         {
-            Probe.Watches[0].Start();
             detector.DetectAndCompute(gray, null, out keyPoints, descriptors);
-            Probe.Watches[0].Stop();
         }
         if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return null;
 
         var perTarget = new List<(Point2d Ref, Point2d Frame, float Turn)>?[_matcherTargets.Count];
-        Probe.Watches[1].Start();
         foreach (var (targetIndex, train, query) in Match(descriptors))
         {
             var target = _matcherTargets[targetIndex];
@@ -368,7 +363,6 @@ public sealed class PageRecognizer : IDisposable
             list.Add((new Point2d(r.Pt.X, r.Pt.Y), new Point2d(f.Pt.X, f.Pt.Y), f.Angle - r.Angle));
         }
 
-        Probe.Watches[1].Stop();
         var fewest = _setup.SecondLookDetector is null ? MinMatches : Math.Min(MinMatches, SecondLookMatches);
         List<(Point2d Ref, Point2d Frame)>? near = null;
         var verified = false;
@@ -413,36 +407,11 @@ public sealed class PageRecognizer : IDisposable
 
     private static RefinedHomography? Detect(TrackedTarget target, List<(Point2d Ref, Point2d Frame)> pairs, Mat gray)
     {
-        double[] rough;
-        Probe.Watches[2].Start();
-        try {
-        if (Probe.OwnRansac)
-        {
-            var h = HomographyRansac.Fit(pairs.Select(p => p.Ref).ToList(), pairs.Select(p => p.Frame).ToList(), DetectionRansacThreshold, Probe.Iterations, 0.995, out var inl, Probe.Polish);
-            if (Probe.Debug) Console.WriteLine($"  own {target.Registration.Name} pairs {pairs.Count} inliers {inl.Count(x => x)}");
-            if (h is null || inl.Count(x => x) < MinMatches) return null;
-            rough = h;
-        }
-        else
-        {
-        using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(pairs.Select(p => p.Ref), pairs.Select(p => p.Frame), HomographyMethods.Ransac, DetectionRansacThreshold, mask, DetectionRansacIterations, 0.995);
-        if (hMat.Empty()) return null;
-        var inliers = 0;
-        for (var i = 0; i < pairs.Count; i++) if (mask.At<byte>(i) != 0) inliers++;
-        if (Probe.Debug) Console.WriteLine($"  cv {target.Registration.Name} pairs {pairs.Count} inliers {inliers}");
-        if (inliers < MinMatches) return null;
-        rough = Homography.FromMat(hMat);
-        }
-        } finally { Probe.Watches[2].Stop(); }
-        var plausible = QuadCheck.IsPlausible(target.CornersOf(rough), gray.Width, gray.Height);
-        if (Probe.Debug) Console.WriteLine($"  {target.Registration.Name} {target.Registration.Pack} pairs {pairs.Count} plausible {plausible} corners {string.Join(" ", target.CornersOf(rough).Select(c => $"{c.X:0},{c.Y:0}"))}");
-        if (!plausible) return null;
-        Probe.Watches[3].Start();
+        var rough = HomographyRansac.Fit(pairs.Select(p => p.Ref).ToList(), pairs.Select(p => p.Frame).ToList(), DetectionRansacThreshold,
+            DetectionRansacIterations, DetectionRansacConfidence, out var inliers);
+        if (rough is null || inliers.Count(x => x) < MinMatches) return null;
+        if (!QuadCheck.IsPlausible(target.CornersOf(rough), gray.Width, gray.Height)) return null;
         var fit = HomographyRefiner.Refine(target.Features, rough, gray);
-        Probe.Watches[3].Stop();
-        if (Probe.Debug) Console.WriteLine($"   refine {(fit is null ? "failed" : fit.FramePoints.Length.ToString())}");
-        Probe.Counts[fit is null ? 1 : 0]++;
         if (fit is null || !QuadCheck.IsPlausible(target.CornersOf(fit.Matrix), gray.Width, gray.Height)) return null;
         return fit;
     }
