@@ -50,7 +50,6 @@ public sealed class TrackingBench : IBenchmark
         var part = Environment.GetEnvironmentVariable(PartVariable);
         if (part == "book") { TrackingBookScale.Run(report); return; }
         if (part == "steep") { TrackingSteepProbe.Run(report); return; }
-        if (part == "usac") { TrackingUsacProbe.Run(report); return; }
         if (part != "photo") RunDesk(report);
         if (part != "desk") TrackingPhotoBench.Run(report);
     }

@@ -407,30 +407,14 @@ public sealed class PageRecognizer : IDisposable
 
     private static RefinedHomography? Detect(TrackedTarget target, List<(Point2d Ref, Point2d Frame)> pairs, Mat gray)
     {
-        double[]? rough;
-        if (ProbeMethod == 0)
-        {
-            rough = HomographyRansac.Fit(pairs.Select(p => p.Ref).ToList(), pairs.Select(p => p.Frame).ToList(), DetectionRansacThreshold,
-                DetectionRansacIterations, DetectionRansacConfidence, out var inliers);
-            if (rough is null || inliers.Count(x => x) < MinMatches) return null;
-        }
-        else
-        {
-            using var mask = new Mat();
-            using var hMat = Cv2.FindHomography(pairs.Select(p => p.Ref), pairs.Select(p => p.Frame), (HomographyMethods)ProbeMethod, DetectionRansacThreshold, mask, DetectionRansacIterations, 0.995);
-            if (hMat.Empty()) return null;
-            var count = 0;
-            for (var i = 0; i < pairs.Count; i++) if (mask.At<byte>(i) != 0) count++;
-            if (count < MinMatches) return null;
-            rough = Homography.FromMat(hMat);
-        }
+        var rough = HomographyRansac.Fit(pairs.Select(p => p.Ref).ToList(), pairs.Select(p => p.Frame).ToList(), DetectionRansacThreshold,
+            DetectionRansacIterations, DetectionRansacConfidence, out var inliers);
+        if (rough is null || inliers.Count(x => x) < MinMatches) return null;
         if (!QuadCheck.IsPlausible(target.CornersOf(rough), gray.Width, gray.Height)) return null;
         var fit = HomographyRefiner.Refine(target.Features, rough, gray);
         if (fit is null || !QuadCheck.IsPlausible(target.CornersOf(fit.Matrix), gray.Width, gray.Height)) return null;
         return fit;
     }
-
-    internal static int ProbeMethod;
 
     private void RebuildMatcher()
     {
