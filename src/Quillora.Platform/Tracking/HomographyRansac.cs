@@ -17,6 +17,14 @@ internal static class HomographyRansac
     /// <summary>Samples drawn per allowed iteration before giving up on a set whose samples are all refused.</summary>
     private const int SampleAttemptsPerIteration = 4;
 
+    /// <summary>
+    /// Rounds drawn at least, however clean the pairs look. The stopping rule trusts any all-inlier sample to give the
+    /// best model, but four pairs close together (two lines of a title, say) extrapolate badly: points followed on
+    /// two text lines and one far corner gave a model 46 px off at the corner after five rounds, while a sample that
+    /// holds the corner fits all of them. Thirty rounds of a few microseconds each find such a sample nearly always.
+    /// </summary>
+    private const int MinIterations = 30;
+
     /// <summary>Fixed seed: the same pairs give the same fit, frame after frame and run after run.</summary>
     private const ulong Seed = 0x9E3779B97F4A7C15;
 
@@ -65,7 +73,7 @@ internal static class HomographyRansac
                 best = refitted;
                 Array.Copy(model, bestModel, 9);
             }
-            iterations = Math.Min(iterations, IterationsFor(confidence, (double)best / n, maxIterations));
+            iterations = Math.Min(iterations, Math.Max(Math.Min(MinIterations, maxIterations), IterationsFor(confidence, (double)best / n, maxIterations)));
         }
         if (best < 4) return null;
 

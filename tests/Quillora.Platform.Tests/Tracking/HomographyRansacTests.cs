@@ -64,6 +64,21 @@ public sealed class HomographyRansacTests
         Assert.All(Enumerable.Range(0, count).Where(i => !wrong.Contains(i)), i => Assert.True(inliers[i], $"{share}: right pair {i} left out"));
     }
 
+    [Fact]
+    public void KeepsDrawingUntilAFarPointIsFitToo()
+    {
+        // Points a tracked page kept (in a story scene, as the page was swapped): nine on two lines of a title 15 px
+        // apart and one far down the page. Samples from the two lines alone fit those nine and miss the far one by
+        // tens of pixels; they are most of the samples, and after a handful the stopping rule would give up.
+        Point2d[] src = [new(71, 28), new(307, 42), new(82, 28), new(199, 42), new(297, 27), new(32, 42), new(184, 443), new(149, 27), new(130, 42), new(210, 42)];
+        Point2d[] dst = [new(243.8, 76.3), new(428.0, 83.3), new(252.3, 76.3), new(342.9, 83.3), new(419.6, 75.6), new(212.4, 83.3), new(344.1, 392.3), new(304.2, 75.6), new(289.0, 83.4), new(351.6, 83.3)];
+
+        var h = HomographyRansac.Fit(src, dst, 2.0, 2000, 0.995, out var inliers);
+
+        Assert.NotNull(h);
+        Assert.All(inliers, Assert.True);
+    }
+
     /// <summary>Four-pair samples a page cannot give.</summary>
     public static TheoryData<string, Point2d[], Point2d[]> RefusedSamples => new()
     {
