@@ -99,7 +99,7 @@ internal static class HomographyRefiner
         PatchSampler.MatchBrightness(warpedPixels, livePixels, mosaicWidth, cell, refPoints.Count);
         using var sharp = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, warpedPixels);
         using var live = Mat.FromPixelData(rows * cell, mosaicWidth, MatType.CV_8UC1, livePixels);
-        using var warped = MatchSharpness(sharp, live);
+        using var warped = MatchSharpness(sharp, live, Math.Min(rows, SharpnessRows) * cell);
 
         Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref found, out var status, out var difference, new Size(FlowWindow, FlowWindow), 0,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01), OpticalFlowFlags.UseInitialFlow);
@@ -136,29 +136,37 @@ internal static class HomographyRefiner
     /// </summary>
     private static readonly double[] SharpnessSigmas = [0.9, 1.6, 2.4];
 
-    /// <summary>The warped mosaic blurred to look most like the live one (a copy; the sharp one when that is closest).</summary>
-    private static Mat MatchSharpness(Mat warped, Mat live)
+    /// <summary>
+    /// Rows of cells on which the blur is chosen. The points come spread over the page in turn (the strongest of each
+    /// of 4×4 parts first), so the first two rows of a mosaic of 80 already show the whole page; choosing on them
+    /// and blurring the whole mosaic once costs 0.3 ms a refinement instead of 0.55 (measured on the photographed
+    /// frames, with the same pages found).
+    /// </summary>
+    private const int SharpnessRows = 2;
+
+    /// <summary>
+    /// The warped mosaic blurred to look most like the live one, the blur chosen on the first
+    /// <paramref name="partRows"/> pixel rows (a copy; the sharp one when that is closest).
+    /// </summary>
+    private static Mat MatchSharpness(Mat warped, Mat live, int partRows)
     {
-        var best = warped.Clone();
-        var bestDifference = MeanDifference(warped, live);
+        using var warpedPart = new Mat(warped, new Rect(0, 0, warped.Width, partRows));
+        using var livePart = new Mat(live, new Rect(0, 0, live.Width, partRows));
+        var bestSigma = 0.0;
+        var bestDifference = MeanDifference(warpedPart, livePart);
+        using var blurred = new Mat();
         foreach (var sigma in SharpnessSigmas)
         {
-            var blurred = new Mat();
-            Cv2.GaussianBlur(warped, blurred, new Size(0, 0), sigma);
-            var difference = MeanDifference(blurred, live);
-            if (difference < bestDifference)
-            {
-                best.Dispose();
-                best = blurred;
-                bestDifference = difference;
-            }
-            else
-            {
-                blurred.Dispose();
-                break;
-            }
+            Cv2.GaussianBlur(warpedPart, blurred, new Size(0, 0), sigma);
+            var difference = MeanDifference(blurred, livePart);
+            if (difference >= bestDifference) break;
+            bestSigma = sigma;
+            bestDifference = difference;
         }
-        return best;
+        if (bestSigma == 0) return warped.Clone();
+        var result = new Mat();
+        Cv2.GaussianBlur(warped, result, new Size(0, 0), bestSigma);
+        return result;
     }
 
     private static double MeanDifference(Mat a, Mat b)
@@ -170,27 +178,29 @@ internal static class HomographyRefiner
 
     private static double[]? RoughFit(List<Point2d> src, List<Point2d> dst)
     {
-        using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2 * InlierThreshold, mask);
-        if (hMat.Empty() || Cv2.CountNonZero(mask) < MinPointsForSecondPass) return null;
-        return Homography.FromMat(hMat);
+        var h = HomographyRansac.Fit(src, dst, 2 * InlierThreshold, FitIterations, FitConfidence, out var inliers);
+        return h is null || inliers.Count(x => x) < MinPointsForSecondPass ? null : h;
     }
+
+    /// <summary>RANSAC rounds at most for followed points (OpenCV's default); their share of inliers ends it in a few.</summary>
+    private const int FitIterations = 2000;
+
+    private const double FitConfidence = 0.995;
 
     /// <summary>Fits a homography by RANSAC and keeps the agreeing pairs; null when fewer than the minimum agree.</summary>
     public static RefinedHomography? Fit(List<Point2d> src, List<Point2d> dst, List<Point2f> srcF, List<Point2f> dstF, int minInliers, double minAgreeing)
     {
-        using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, InlierThreshold, mask);
-        if (hMat.Empty()) return null;
+        var h = HomographyRansac.Fit(src, dst, InlierThreshold, FitIterations, FitConfidence, out var inliers);
+        if (h is null) return null;
         var inRef = new List<Point2f>();
         var inFrame = new List<Point2f>();
         for (var i = 0; i < src.Count; i++)
         {
-            if (mask.At<byte>(i) == 0) continue;
+            if (!inliers[i]) continue;
             inRef.Add(srcF[i]);
             inFrame.Add(dstF[i]);
         }
         if (inRef.Count < minInliers || inRef.Count < minAgreeing) return null;
-        return new RefinedHomography(Homography.FromMat(hMat), inRef.ToArray(), inFrame.ToArray());
+        return new RefinedHomography(h, inRef.ToArray(), inFrame.ToArray());
     }
 }

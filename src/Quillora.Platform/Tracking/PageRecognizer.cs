@@ -42,6 +42,9 @@ public sealed class PageRecognizer : IDisposable
     /// </summary>
     public const int DetectionRansacIterations = 400;
 
+    /// <summary>Confidence at which RANSAC stops early: a better hypothesis than the best so far is this unlikely.</summary>
+    public const double DetectionRansacConfidence = 0.995;
+
     /// <summary>Agreeing points for the status tracked; fewer give limited.</summary>
     public const int GoodTrackPoints = 30;
 
@@ -433,13 +436,9 @@ public sealed class PageRecognizer : IDisposable
 
     private static RefinedHomography? Detect(TrackedTarget target, List<(Point2d Ref, Point2d Frame)> pairs, Mat gray)
     {
-        using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(pairs.Select(p => p.Ref), pairs.Select(p => p.Frame), HomographyMethods.Ransac, DetectionRansacThreshold, mask, DetectionRansacIterations, 0.995);
-        if (hMat.Empty()) return null;
-        var inliers = 0;
-        for (var i = 0; i < pairs.Count; i++) if (mask.At<byte>(i) != 0) inliers++;
-        if (inliers < MinMatches) return null;
-        var rough = Homography.FromMat(hMat);
+        var rough = HomographyRansac.Fit(pairs.Select(p => p.Ref).ToList(), pairs.Select(p => p.Frame).ToList(), DetectionRansacThreshold,
+            DetectionRansacIterations, DetectionRansacConfidence, out var inliers);
+        if (rough is null || inliers.Count(x => x) < MinMatches) return null;
         if (!QuadCheck.IsPlausible(target.CornersOf(rough), gray.Width, gray.Height)) return null;
         var fit = HomographyRefiner.Refine(target.Features, rough, gray);
         if (fit is null || !QuadCheck.IsPlausible(target.CornersOf(fit.Matrix), gray.Width, gray.Height)) return null;
