@@ -32,12 +32,6 @@ internal static class PointTracker
     /// <summary>Points that must survive for the track to go on at all.</summary>
     public const int MinPoints = 10;
 
-    /// <summary>Share of the points that must survive the flow for the plain least-squares fit to be tried.</summary>
-    private const double MostSurvived = 0.9;
-
-    /// <summary>Points that must survive for the plain fit: as many as a track is refreshed below, spread over the page.</summary>
-    private const int PlainFitMinPoints = PageRecognizer.RefreshBelowPoints;
-
     /// <summary>Share of the followed points that must agree with the refit; below this the points slid off the page.</summary>
     private const double MinAgreeingShare = 0.5;
 
@@ -94,12 +88,8 @@ internal static class PointTracker
         }
         if (src.Count < MinPoints) return null;
         motion = moved / src.Count;
-        // While the page is followed well nearly every point survives and agrees, and RANSAC (with its polish) is
-        // needed only when some did not. A track that lost many points is not followed well: after a turn the few
-        // that survive lie on the book's shared frame, nearly on lines, which RANSAC refuses and a plain fit would
-        // not (the turned-away page was then held as limited on the new one for good).
-        if (src.Count >= PlainFitMinPoints && src.Count >= MostSurvived * next.Length && LeastSquaresHomography.Fit(src, dst) is { } plain
-            && LeastSquaresHomography.AllAgree(plain, src, dst, HomographyRefiner.InlierThreshold))
+        // Followed points nearly all agree; RANSAC (and its polish) is needed only when some did not.
+        if (LeastSquaresHomography.Fit(src, dst) is { } plain && LeastSquaresHomography.AllAgree(plain, src, dst, HomographyRefiner.InlierThreshold))
             return new RefinedHomography(plain, srcF.ToArray(), dstF.ToArray());
         return HomographyRefiner.Fit(src, dst, srcF, dstF, MinPoints, MinAgreeingShare * src.Count);
     }
