@@ -88,9 +88,6 @@ internal static class PointTracker
         }
         if (src.Count < MinPoints) return null;
         motion = moved / src.Count;
-        // Followed points nearly all agree; RANSAC (and its polish) is needed only when some did not.
-        if (LeastSquaresHomography.Fit(src, dst) is { } plain && LeastSquaresHomography.AllAgree(plain, src, dst, HomographyRefiner.InlierThreshold))
-            return new RefinedHomography(plain, srcF.ToArray(), dstF.ToArray());
         return HomographyRefiner.Fit(src, dst, srcF, dstF, MinPoints, MinAgreeingShare * src.Count);
     }
 }
