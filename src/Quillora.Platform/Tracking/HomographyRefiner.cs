@@ -60,15 +60,7 @@ internal static class HomographyRefiner
         var h = frame.Height;
         var refPoints = new List<Point2f>(MaxPoints);
         var predicted = new List<Point2d>(MaxPoints);
-        foreach (var p in reference.TrackPoints)
-        {
-            if (!Homography.MapsInFront(estimate, p.X, p.Y)) continue;
-            var q = Homography.Apply(estimate, p.X, p.Y);
-            if (q.X < PatchRadius || q.Y < PatchRadius || q.X > w - 1 - PatchRadius || q.Y > h - 1 - PatchRadius) continue;
-            refPoints.Add(p);
-            predicted.Add(q);
-            if (refPoints.Count == MaxPoints) break;
-        }
+        SelectPoints(reference, estimate, w, h, refPoints, predicted);
         if (refPoints.Count < MinInliers) return null;
 
         const int cell = 2 * PatchRadius + 1;
@@ -127,6 +119,27 @@ internal static class HomographyRefiner
         var fitted = Fit(src, dst, srcF, dstF, MinInliers, MinInlierShare * refPoints.Count);
         if (fitted is null) closer = RoughFit(src, dst);
         return fitted;
+    }
+
+    /// <summary>How many of the reference's points a refinement from <paramref name="estimate"/> tries (those it puts well inside the frame).</summary>
+    public static int PointsInView(ReferenceFeatures reference, double[] estimate, int width, int height)
+    {
+        var refPoints = new List<Point2f>(MaxPoints);
+        SelectPoints(reference, estimate, width, height, refPoints, new List<Point2d>(MaxPoints));
+        return refPoints.Count;
+    }
+
+    private static void SelectPoints(ReferenceFeatures reference, double[] estimate, int w, int h, List<Point2f> refPoints, List<Point2d> predicted)
+    {
+        foreach (var p in reference.TrackPoints)
+        {
+            if (!Homography.MapsInFront(estimate, p.X, p.Y)) continue;
+            var q = Homography.Apply(estimate, p.X, p.Y);
+            if (q.X < PatchRadius || q.Y < PatchRadius || q.X > w - 1 - PatchRadius || q.Y > h - 1 - PatchRadius) continue;
+            refPoints.Add(p);
+            predicted.Add(q);
+            if (refPoints.Count == MaxPoints) break;
+        }
     }
 
     /// <summary>

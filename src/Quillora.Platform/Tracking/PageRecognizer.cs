@@ -229,6 +229,7 @@ public sealed class PageRecognizer : IDisposable
             if (t.HasLivePoints && _previous is not null) FollowTarget(t, _previous, current);
             else if (t.Status == TrackingStatus.ExtendedTracked) t.Miss();
         }
+        GuideLostTargets(gray);
 
         LastFrameSearched = ShouldSearch();
         if (LastFrameSearched)
@@ -296,20 +297,41 @@ public sealed class PageRecognizer : IDisposable
         t.Status = fit.FramePoints.Length >= GoodTrackPoints ? TrackingStatus.Tracked : TrackingStatus.Limited;
     }
 
+    /// <summary>Guided re-detection: pages lost moments ago are looked for at their last pose before any search.</summary>
+    private void GuideLostTargets(Mat gray)
+    {
+        foreach (var t in _targets)
+        {
+            if (!t.Registration.IsUsable || !GuidedRedetection.IsWorthTrying(t, _targets)) continue;
+            if (GuidedRedetection.TryRecover(t, gray) is not { } fit) continue;
+            t.See(fit);
+            t.FramesSinceAnchor = 0;
+            t.Status = TrackingStatus.Tracked;
+        }
+    }
+
+    /// <summary>
+    /// A whole-frame detection runs on every frame while no page is followed by flow, and while a page lost moments
+    /// ago has its place free (not found there again by the guided step, and no other page lying there now): the
+    /// page laid or turned to must be found at once. While flow follows a page, tracked or limited (flow and
+    /// re-anchoring hold a page partly out of view or under a hand), the others are searched for every
+    /// <see cref="SearchIntervalFrames"/> frames; a page lost where another now lies was turned away, and looking
+    /// for it on every frame of its extended hold was most of the searches of a story scene.
+    /// </summary>
     private bool ShouldSearch()
     {
-        var anyTracked = false;
+        var anyFollowed = false;
         var anyWaiting = false;
-        var anyRecovering = false;
+        var anyLostInPlace = false;
         foreach (var t in _targets)
         {
             if (!t.Registration.IsUsable) continue;
-            if (t.Status == TrackingStatus.Tracked) anyTracked = true;
-            else anyWaiting = true;
-            if (t.Status is TrackingStatus.Limited or TrackingStatus.ExtendedTracked) anyRecovering = true;
+            if (t.HasLivePoints) anyFollowed = true;
+            if (t.Status != TrackingStatus.Tracked) anyWaiting = true;
+            if (t.Status == TrackingStatus.ExtendedTracked && !GuidedRedetection.IsReplaced(t, _targets)) anyLostInPlace = true;
         }
         if (!anyWaiting) return false;
-        return !anyTracked || anyRecovering || _framesSinceSearch + 1 >= SearchIntervalFrames;
+        return !anyFollowed || anyLostInPlace || _framesSinceSearch + 1 >= SearchIntervalFrames;
     }
 
     private void Search(Mat gray, bool secondLook)

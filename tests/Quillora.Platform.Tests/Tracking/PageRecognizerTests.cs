@@ -194,7 +194,7 @@ public sealed class PageRecognizerTests(TrackingFixture book) : IClassFixture<Tr
         using var recognizer = book.NewRecognizer();
 
         IReadOnlyList<TargetObservation> o = [];
-        for (var f = 0; f < 4; f++) o = recognizer.Process(SideBySide(left.Render(), right.Render()));
+        for (var f = 0; f < 4; f++) o = recognizer.Process(SpreadFrame.SideBySide(left.Render(), right.Render()));
 
         Assert.Equal(TrackingStatus.Tracked, o[0].Status);
         Assert.Equal(TrackingStatus.NoPose, o[1].Status);
@@ -307,18 +307,6 @@ public sealed class PageRecognizerTests(TrackingFixture book) : IClassFixture<Tr
         Assert.False(recognizer.RegisterTarget("book", "stamp", new ImageData(width, height), 0.02).IsUsable);
         for (var f = 0; f < 3; f++)
             Assert.All(recognizer.Process(new ImageData(width, height)), o => Assert.Equal(TrackingStatus.NoPose, o.Status));
-    }
-
-    private static ImageData SideBySide(ImageData left, ImageData right)
-    {
-        var result = new ImageData(left.Width, left.Height);
-        var half = left.Stride / 2;
-        for (var y = 0; y < left.Height; y++)
-        {
-            Array.Copy(left.Rgba, y * left.Stride, result.Rgba, y * left.Stride, half);
-            Array.Copy(right.Rgba, y * left.Stride + half, result.Rgba, y * left.Stride + half, left.Stride - half);
-        }
-        return result;
     }
 
     private static ImageData Copy(ImageData image) => new(image.Width, image.Height, (byte[])image.Rgba.Clone());
