@@ -35,11 +35,13 @@ internal static class GuidedRedetection
         foreach (var other in targets)
         {
             if (ReferenceEquals(other, lost) || !other.HasLivePoints || other.Matrix is not { } now) continue;
-            var quad = other.CornersOf(now);
-            if (Contains(quad, Centre(lostQuad)) || Contains(lostQuad, Centre(quad))) return true;
+            if (Overlap(lostQuad, other.CornersOf(now))) return true;
         }
         return false;
     }
+
+    /// <summary>True when two page outlines lie in one place: the centre of one inside the other.</summary>
+    public static bool Overlap(Point2d[] a, Point2d[] b) => Contains(a, Centre(b)) || Contains(b, Centre(a));
 
     /// <summary>The page found again at its last pose, or null: then it is not there, or not there alone.</summary>
     public static RefinedHomography? TryRecover(TrackedTarget lost, Mat gray)

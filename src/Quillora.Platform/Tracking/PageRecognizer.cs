@@ -246,6 +246,7 @@ public sealed class PageRecognizer : IDisposable
 
         foreach (var t in _targets)
             if (t.Status == TrackingStatus.ExtendedTracked && t.MissedFrames > ExtendedTrackingFrames) t.Forget();
+        DropDisplacedTracks();
 
         _previous?.Dispose();
         _previous = current;
@@ -273,6 +274,8 @@ public sealed class PageRecognizer : IDisposable
         {
             // Points also fade as a hand covers them or they leave the frame; fresh ones from the reference are cheap.
             var fresh = HomographyRefiner.Refine(t.Features, fit.Matrix, current.Gray);
+            // Only a page mostly in view can be judged absent: a sliver at the frame's edge has too few points to agree.
+            t.AnchorFailed = fresh is null && HomographyRefiner.PointsInView(t.Features, fit.Matrix, current.Width, current.Height) >= HomographyRefiner.MaxPoints / 2;
             if (fresh is not null && (fresh.FramePoints.Length >= GoodTrackPoints || fresh.FramePoints.Length > fit.FramePoints.Length))
             {
                 fit = fresh;
@@ -295,6 +298,28 @@ public sealed class PageRecognizer : IDisposable
         t.See(fit);
         t.FramesSinceAnchor = anchored ? 0 : t.FramesSinceAnchor + 1;
         t.Status = fit.FramePoints.Length >= GoodTrackPoints ? TrackingStatus.Tracked : TrackingStatus.Limited;
+    }
+
+    /// <summary>
+    /// Two printed pages cannot lie in one place: a page held only in part (limited) or held at its last pose
+    /// (extended tracked) where another is now tracked well is let go. After a turn, the pages of one book share a
+    /// frame and a title bar, and the old page's points on them kept following it on top of the new page, its
+    /// content and narration going on for a second or more.
+    /// </summary>
+    private void DropDisplacedTracks()
+    {
+        foreach (var t in _targets)
+        {
+            if (t.Status is not (TrackingStatus.Limited or TrackingStatus.ExtendedTracked) || t.Matrix is not { } matrix) continue;
+            var quad = t.CornersOf(matrix);
+            foreach (var other in _targets)
+            {
+                if (ReferenceEquals(other, t) || other.Status != TrackingStatus.Tracked || other.Matrix is not { } now) continue;
+                if (!GuidedRedetection.Overlap(quad, other.CornersOf(now))) continue;
+                t.Forget();
+                break;
+            }
+        }
     }
 
     /// <summary>Guided re-detection: pages lost moments ago are looked for at their last pose before any search.</summary>
@@ -329,6 +354,9 @@ public sealed class PageRecognizer : IDisposable
             if (t.HasLivePoints) anyFollowed = true;
             if (t.Status != TrackingStatus.Tracked) anyWaiting = true;
             if (t.Status == TrackingStatus.ExtendedTracked && !GuidedRedetection.IsReplaced(t, _targets)) anyLostInPlace = true;
+            // A page held in part whose re-anchoring found nothing of it may be a page turned away, followed on
+            // what it shares with the page now there: that one must be searched for at once.
+            if (t.Status == TrackingStatus.Limited && t.AnchorFailed) anyLostInPlace = true;
         }
         if (!anyWaiting) return false;
         return !anyFollowed || anyLostInPlace || _framesSinceSearch + 1 >= SearchIntervalFrames;

@@ -44,6 +44,12 @@ internal sealed class TrackedTarget
     /// <summary>Frames followed by flow alone since the points were last fitted against the reference.</summary>
     public int FramesSinceAnchor { get; set; }
 
+    /// <summary>
+    /// True when the last re-anchoring found the page nowhere near where flow puts it: the points followed may lie on
+    /// what this page shares with others (a book's frame, its title bar), not on this page.
+    /// </summary>
+    public bool AnchorFailed { get; set; }
+
     /// <summary>True while there are live points to follow into the next frame.</summary>
     public bool HasLivePoints => Status is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.Limited;
 
@@ -69,6 +75,7 @@ internal sealed class TrackedTarget
     public void Forget()
     {
         Miss();
+        AnchorFailed = false;
         Matrix = null;
         MissedFrames = 0;
         Status = TrackingStatus.NoPose;

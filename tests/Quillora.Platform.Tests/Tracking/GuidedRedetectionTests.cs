@@ -49,15 +49,19 @@ public sealed class GuidedRedetectionTests(TrackingFixture book) : IClassFixture
 
         desk.ShowPage(replacement);
         var statuses = new List<TrackingStatus>();
+        int? replacedAt = null;
         IReadOnlyList<TargetObservation> o = [];
         for (var f = 0; f < PageRecognizer.ExtendedTrackingFrames + 2; f++)
         {
             o = recognizer.Process(desk.Render());
             statuses.Add(o[0].Status);
+            if (replacementRegistered && replacedAt is null && o[replacement].Status == TrackingStatus.Tracked) replacedAt = f;
         }
 
-        Assert.All(statuses.Take(PageRecognizer.ExtendedTrackingFrames), s => Assert.Equal(TrackingStatus.ExtendedTracked, s));
-        Assert.All(statuses.Skip(PageRecognizer.ExtendedTrackingFrames), s => Assert.Equal(TrackingStatus.NoPose, s));
+        // Held at its last pose, never followed again, and let go for good once another page is tracked in its place.
+        var held = replacedAt ?? PageRecognizer.ExtendedTrackingFrames;
+        Assert.All(statuses.Take(held), s => Assert.Equal(TrackingStatus.ExtendedTracked, s));
+        Assert.All(statuses.Skip(held), s => Assert.Equal(TrackingStatus.NoPose, s));
         if (replacementRegistered) Assert.Equal(TrackingStatus.Tracked, o[replacement].Status);
         Assert.Equal(replacementRegistered ? 1 : 0, o.Count(x => x.HasPose));
     }

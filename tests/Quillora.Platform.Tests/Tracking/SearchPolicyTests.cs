@@ -1,3 +1,4 @@
+using Quillora.Platform.Media;
 using Quillora.Platform.Tracking;
 
 namespace Quillora.Platform.Tests.Tracking;
@@ -97,6 +98,38 @@ public sealed class SearchPolicyTests(TrackingFixture book) : IClassFixture<Trac
 
         Assert.True(limited >= 10, $"{limited} limited frames");
         Assert.InRange(searches, 0, 2);
+    }
+
+    [Fact]
+    public void APageTurnedAwayIsNotFollowedOnWhatItSharesWithTheNewOne()
+    {
+        // The pages of one book share a title bar: after a turn, the old page's points on it keep following it.
+        var bar = ProceduralPage.Create(50);
+        ImageData WithBar(int seed)
+        {
+            var page = ProceduralPage.Create(seed);
+            var rows = page.Height / 4;
+            Array.Copy(bar.Rgba, page.Rgba, rows * page.Width * 4);
+            return page;
+        }
+        VirtualDeskPage[] pages = [new(WithBar(31), TrackingFixture.PageWidth), new(WithBar(32), TrackingFixture.PageWidth)];
+        using var desk = new VirtualDesk(pages);
+        using var recognizer = new PageRecognizer();
+        for (var i = 0; i < pages.Length; i++) recognizer.RegisterTarget("book", $"page{i}", pages[i].Image, TrackingFixture.PageWidth);
+        desk.Pose = new DeskPose(0.05, 0, 0.6, 10, -10);
+        desk.ShowPage(0);
+        for (var f = 0; f < 4; f++) recognizer.Process(desk.Render());
+        Assert.Equal(TrackingStatus.Tracked, recognizer.Process(desk.Render())[0].Status);
+
+        desk.ShowPage(1);
+        int? found = null;
+        for (var f = 1; f <= 20; f++)
+        {
+            var o = recognizer.Process(desk.Render());
+            if (found is not null) Assert.True(o[0].Status == TrackingStatus.NoPose, $"frame {f}: the page turned away is {o[0].Status} on the new one");
+            if (found is null && o[1].Status == TrackingStatus.Tracked) found = f;
+        }
+        Assert.InRange(found ?? int.MaxValue, 1, 4);
     }
 
     private static int FramesUntilTracked(PageRecognizer recognizer, VirtualDesk desk, int page, int most)
