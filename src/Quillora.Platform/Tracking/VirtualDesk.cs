@@ -205,13 +205,7 @@ public sealed class VirtualDesk : IDisposable
 
         if (live)
         {
-            if (drawn.Width > 0 && drawn.Height > 0)
-            {
-                var margin = (int)Math.Ceiling(3 * BlurSigma) + 1;
-                var box = Rect.Intersect(new Rect(drawn.X - margin, drawn.Y - margin, drawn.Width + 2 * margin, drawn.Height + 2 * margin), new Rect(0, 0, Width, Height));
-                using var part = canvas[box];
-                Cv2.GaussianBlur(part, part, new Size(0, 0), BlurSigma);
-            }
+            BlurDrawn(canvas, drawn, new Size(0, 0));
         }
         else if (BlurSigma > 0) Cv2.GaussianBlur(canvas, canvas, new Size(0, 0), BlurSigma);
         if (Exposure != 1) canvas.ConvertTo(canvas, -1, Exposure);
@@ -254,17 +248,21 @@ public sealed class VirtualDesk : IDisposable
                 drawn = new Rect(0, 0, Width, Height);
             }
         }
-        if (BlurSigma > 0 && drawn.Width > 0 && drawn.Height > 0)
-        {
-            // The desk was blurred once; only what was drawn on it this frame is.
-            var margin = (int)Math.Ceiling(3 * BlurSigma) + 1;
-            var box = Rect.Intersect(new Rect(drawn.X - margin, drawn.Y - margin, drawn.Width + 2 * margin, drawn.Height + 2 * margin), new Rect(0, 0, Width, Height));
-            using var part = canvas[box];
-            Cv2.GaussianBlur(part, part, LiveBlurSize(BlurSigma), BlurSigma);
-        }
+        // The desk was blurred once; only what was drawn on it this frame is.
+        if (BlurSigma > 0) BlurDrawn(canvas, drawn, LiveBlurSize(BlurSigma));
         // The frame stays opaque: exposure and noise leave the alpha channel alone.
         if (Exposure != 1) Cv2.Multiply(canvas, new Scalar(Exposure, Exposure, Exposure, 1), canvas);
         if (NoiseSigma > 0) AddReusedNoise(canvas);
+    }
+
+    /// <summary>Blurs the box drawn on the desk this frame, with a margin for the blur's reach.</summary>
+    private void BlurDrawn(Mat canvas, Rect drawn, Size kernel)
+    {
+        if (drawn.Width <= 0 || drawn.Height <= 0) return;
+        var margin = (int)Math.Ceiling(3 * BlurSigma) + 1;
+        var box = Rect.Intersect(new Rect(drawn.X - margin, drawn.Y - margin, drawn.Width + 2 * margin, drawn.Height + 2 * margin), new Rect(0, 0, Width, Height));
+        using var part = canvas[box];
+        Cv2.GaussianBlur(part, part, kernel, BlurSigma);
     }
 
     /// <summary>
@@ -288,7 +286,8 @@ public sealed class VirtualDesk : IDisposable
         Cv2.Subtract(canvas, down, canvas);
     }
 
-    private Mat PageImage(int index)
+    /// <summary>Counts the page as just shown; the pictures of pages not among the last few shown are let go.</summary>
+    private void KeepRecent(int index)
     {
         _recentPages.Remove(index);
         _recentPages.Add(index);
@@ -298,6 +297,11 @@ public sealed class VirtualDesk : IDisposable
             _recentPages.RemoveAt(0);
             ForgetPageImage(oldest);
         }
+    }
+
+    private Mat PageImage(int index)
+    {
+        KeepRecent(index);
         return _pageImages[index] ??= MatConvert.ToBgr(_pageSources[index] ??= _pages[index].Image);
     }
 
@@ -307,14 +311,7 @@ public sealed class VirtualDesk : IDisposable
     /// <summary>The page's own RGBA pixels, or the smallest of their halvings still as large as the page is shown.</summary>
     private Mat LivePageLevel(int index, Point2d[] corners)
     {
-        _recentPages.Remove(index);
-        _recentPages.Add(index);
-        while (_recentPages.Count > KeptPageImages)
-        {
-            var oldest = _recentPages[0];
-            _recentPages.RemoveAt(0);
-            ForgetPageImage(oldest);
-        }
+        KeepRecent(index);
         var full = _livePages[index] ??= MatConvert.WrapRgba(_pageSources[index] ??= _pages[index].Image);
         return Level(full, _liveLevels[index] ??= [], corners);
     }
