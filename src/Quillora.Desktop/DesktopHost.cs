@@ -39,7 +39,7 @@ internal sealed class DesktopHost
         Raylib.SetWindowMinSize(MinimumWindowSide, MinimumWindowSide);
         FitWindowToMonitor(_engine.Screen.Width, _engine.Screen.Height);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
-        Raylib.SetTargetFPS(60);
+        var pacer = FramePacer.Start(60);
         Raylib.InitAudioDevice(); // fails softly without a sound card; sounds then play silently
         if (_app.Settings.ScreenDpi is null) _engine.Screen.Dpi = MonitorDpi();
         var ui = new RaylibUiPass();
@@ -68,6 +68,7 @@ internal sealed class DesktopHost
                 _engine.Step(Raylib.GetFrameTime());
                 FollowFullscreenKeys();
                 _app.AfterStep();
+                pacer?.WaitForNextFrame();
             }
             // A screenshot asked for at quitting is taken from one more drawing of the final state.
             if (_pendingScreenshot is not null) passes.RenderFrame(_engine);
