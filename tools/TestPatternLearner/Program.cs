@@ -19,6 +19,13 @@ internal static class Program
     private const int MaxSamples = 32_000;
     private const int Radius = BinaryTestPattern.Radius;
 
+    /// <summary>
+    /// Tests answered one way more often than 65 % of the time are left out: on pages the search otherwise reaches
+    /// them (flat paper answers "not darker"), and unrelated descriptors then lie closer than ORB's did (median 96
+    /// of 256 bits instead of 118), which the distance thresholds of distinctness and findability were set for.
+    /// </summary>
+    private const double MaxImbalance = 0.15;
+
     /// <summary>The books the photographed test set registers: left out, so the pattern is not fitted to its pages.</summary>
     private static readonly string[] TestBooks = ["Lion", "Wind", "Sea", "Birds"];
 
@@ -71,7 +78,8 @@ internal static class Program
             means[c] = (double)ones / samples.Count;
         }
 
-        var order = Enumerable.Range(0, candidates.Length).OrderBy(c => Math.Abs(means[c] - 0.5)).ToArray();
+        var order = Enumerable.Range(0, candidates.Length).Where(c => Math.Abs(means[c] - 0.5) <= MaxImbalance)
+            .OrderBy(c => Math.Abs(means[c] - 0.5)).ToArray();
         for (var threshold = 0.2; ; threshold += 0.025)
         {
             var kept = new List<int>();
