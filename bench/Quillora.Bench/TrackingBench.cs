@@ -41,7 +41,7 @@ public sealed class TrackingBench : IBenchmark
 
     public string Name => "tracking";
 
-    /// <summary>Runs one part only when set to "desk" (the virtual-desk frames), "photo" (the photographed-style set), "book" (16 and 30 pages, and FLANN LSH) or "steep" (detection variants on the steep photographed frames, <see cref="TrackingSteepProbe"/>).</summary>
+    /// <summary>Runs one part only when set to "desk" (the virtual-desk frames), "photo" (the photographed-style set), "book" (16 and 30 pages, and FLANN LSH) "steep" (detection variants on the steep photographed frames, <see cref="TrackingSteepProbe"/>) or "describe" (the keypoint step alone against OpenCV's ORB, <see cref="TrackingDescribeProbe"/>).</summary>
     public const string PartVariable = "QUILLORA_TRACKING_BENCH";
 
     public void Run(BenchReport report)
@@ -50,6 +50,7 @@ public sealed class TrackingBench : IBenchmark
         var part = Environment.GetEnvironmentVariable(PartVariable);
         if (part == "book") { TrackingBookScale.Run(report); return; }
         if (part == "steep") { TrackingSteepProbe.Run(report); return; }
+        if (part == "describe") { TrackingDescribeProbe.Run(report); return; }
         if (part != "photo") RunDesk(report);
         if (part != "desk") TrackingPhotoBench.Run(report);
     }
