@@ -156,6 +156,7 @@ public sealed class TrackingBench : IBenchmark
         }
         var bookTimes = new List<double>();
         var bookFound = 0;
+        var bookMissed = new List<string>();
         foreach (var (page, pose) in cases.Take(BookCases))
         {
             desk.ShowPage(page);
@@ -166,7 +167,9 @@ public sealed class TrackingBench : IBenchmark
             var o = book.Process(frame);
             bookTimes.Add(watch.Elapsed.TotalMilliseconds);
             if (o[page].Status == TrackingStatus.Detected && o.Count(x => x.HasPose) == 1) bookFound++;
+            else bookMissed.Add($"page {page} {pose} status {o[page].Status}, other pages with a pose: {o.Count(x => x.HasPose && x.Name != $"page{page}")}");
         }
+        foreach (var m in bookMissed) report.Note($"{BookPages} pages, missed: " + m);
         report.Figure($"detection_ms_median_{BookPages}_pages", Median(bookTimes), "ms");
         report.Figure($"recognition_rate_{BookPages}_pages", 100.0 * bookFound / Math.Min(BookCases, cases.Count), "%");
     }
