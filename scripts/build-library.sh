@@ -4,7 +4,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=content/library
-stamp=$( (find tools/ContentBuilder -name '*.cs' -o -name '*.csproj' | grep -v -E '/(bin|obj)/'; find content/books content/fonts content/packs -type f) \
+# The pages' stored reference features come from the tracker's code (and the picture decoder), not the builder's own.
+stamp=$( (find tools/ContentBuilder src/Quillora.Platform/Tracking src/Quillora.Platform/Media -name '*.cs' -o -name '*.csproj' | grep -v -E '/(bin|obj)/'; find content/books content/fonts content/packs -type f) \
   | LC_ALL=C sort | xargs sha256sum | sha256sum | cut -d' ' -f1)
 if [ -f "$out/.source-stamp" ] && [ "$(cat "$out/.source-stamp")" = "$stamp" ] && [ -f "$out/catalog.json" ]; then
   exit 0

@@ -41,7 +41,7 @@ public sealed class TrackingBench : IBenchmark
 
     public string Name => "tracking";
 
-    /// <summary>Runs one part only when set to "desk" (the virtual-desk frames), "photo" (the photographed-style set), "book" (16 and 30 pages, and FLANN LSH) or "steep" (detection variants on the steep photographed frames, <see cref="TrackingSteepProbe"/>).</summary>
+    /// <summary>Runs one part only when set to "desk" (the virtual-desk frames), "photo" (the photographed-style set), "book" (16 and 30 pages, and FLANN LSH) "steep" (detection variants on the steep photographed frames, <see cref="TrackingSteepProbe"/>) or "describe" (the keypoint step alone against OpenCV's ORB, <see cref="TrackingDescribeProbe"/>).</summary>
     public const string PartVariable = "QUILLORA_TRACKING_BENCH";
 
     public void Run(BenchReport report)
@@ -50,6 +50,7 @@ public sealed class TrackingBench : IBenchmark
         var part = Environment.GetEnvironmentVariable(PartVariable);
         if (part == "book") { TrackingBookScale.Run(report); return; }
         if (part == "steep") { TrackingSteepProbe.Run(report); return; }
+        if (part == "describe") { TrackingDescribeProbe.Run(report); return; }
         if (part != "photo") RunDesk(report);
         if (part != "desk") TrackingPhotoBench.Run(report);
     }
@@ -155,6 +156,7 @@ public sealed class TrackingBench : IBenchmark
         }
         var bookTimes = new List<double>();
         var bookFound = 0;
+        var bookMissed = new List<string>();
         foreach (var (page, pose) in cases.Take(BookCases))
         {
             desk.ShowPage(page);
@@ -165,7 +167,9 @@ public sealed class TrackingBench : IBenchmark
             var o = book.Process(frame);
             bookTimes.Add(watch.Elapsed.TotalMilliseconds);
             if (o[page].Status == TrackingStatus.Detected && o.Count(x => x.HasPose) == 1) bookFound++;
+            else bookMissed.Add($"page {page} {pose} status {o[page].Status}, other pages with a pose: {o.Count(x => x.HasPose && x.Name != $"page{page}")}");
         }
+        foreach (var m in bookMissed) report.Note($"{BookPages} pages, missed: " + m);
         report.Figure($"detection_ms_median_{BookPages}_pages", Median(bookTimes), "ms");
         report.Figure($"recognition_rate_{BookPages}_pages", 100.0 * bookFound / Math.Min(BookCases, cases.Count), "%");
     }

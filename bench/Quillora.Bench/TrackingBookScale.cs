@@ -58,7 +58,7 @@ internal static class TrackingBookScale
 
     private static (double Median, double P95, double Rate) Measure(List<VirtualDeskPage> pages, int count, List<(int Page, ImageData Frame)> cases, Func<DescriptorMatcher>? matcher)
     {
-        using var setup = matcher is null ? FeatureSetup.CreateOrb() : WithMatcher(matcher());
+        using var setup = matcher is null ? FeatureSetup.CreateStandard() : WithMatcher(matcher());
         using var recognizer = new PageRecognizer(setup);
         return Measure(recognizer, pages, count, cases);
     }
@@ -94,9 +94,8 @@ internal static class TrackingBookScale
     private static FeatureSetup WithMatcher(DescriptorMatcher matcher)
     {
         string name;
-        using (var standard = FeatureSetup.CreateOrb()) name = standard.Name;
-        // The detectors are the standard ones; only the matcher differs (the cache key stays, features are the same).
-        return new FeatureSetup(name, FeatureSetup.CreateFrameDetector(),
-            ORB.Create(FeatureSetup.ReferenceFeatureCount, FeatureSetup.PyramidScale, FeatureSetup.PyramidLevels, fastThreshold: FeatureSetup.CornerThreshold), matcher);
+        using (var standard = FeatureSetup.CreateStandard()) name = standard.Name;
+        // The describers are the standard ones; only the matcher differs (the cache key stays, features are the same).
+        return new FeatureSetup(name, FeatureSetup.CreateFrameDescriber(), FeatureSetup.CreateReferenceDescriber(), matcher);
     }
 }

@@ -6,7 +6,7 @@ namespace Quillora.Bench;
 /// <summary>
 /// A recogniser that detects the way it did before 2026-12-30, the baseline of the detection times: 1,200 frame
 /// keypoints from five pyramid levels ranked by Harris score (FAST threshold 12), matched against every page in all
-/// hash tables. Tracking, verification and the reference features are today's.
+/// hash tables, OpenCV's ORB on frames and pages. Tracking and verification are today's.
 /// </summary>
 internal sealed class TrackingPreviousDetection : IDisposable
 {
@@ -16,12 +16,10 @@ internal sealed class TrackingPreviousDetection : IDisposable
 
     public TrackingPreviousDetection()
     {
-        string name;
-        using (var standard = FeatureSetup.CreateOrb()) name = standard.Name;
-        // The reference detector and the setup's name (the cache key) are the standard ones, so the pages' features are the same.
-        _setup = new FeatureSetup(name,
-            ORB.Create(FrameFeatureCount, FeatureSetup.PyramidScale, FramePyramidLevels, fastThreshold: FrameCornerThreshold),
-            ORB.Create(FeatureSetup.ReferenceFeatureCount, FeatureSetup.PyramidScale, FeatureSetup.PyramidLevels, fastThreshold: FeatureSetup.CornerThreshold));
+        // OpenCV's ORB on the frames and so on the pages too, as the app described them before its own describer.
+        _setup = new FeatureSetup(OpenCvOrbDescriber.SetupName,
+            new OpenCvOrbDescriber(ORB.Create(FrameFeatureCount, FeatureSetup.PyramidScale, FramePyramidLevels, fastThreshold: FrameCornerThreshold)),
+            OpenCvOrbDescriber.ForPages());
         Recognizer = new PageRecognizer(_setup) { VoteForPages = false };
     }
 

@@ -15,8 +15,8 @@ internal static class TrackingSteepProbe
     {
         var set = TrackingPhotoSet.Prepare();
         var cache = new ReferenceFeatureCache();
-        string name;
-        using (var standard = FeatureSetup.CreateOrb()) name = standard.Name;
+        // Variants of OpenCV's ORB, the describer these were measured with, so the pages are described by ORB too.
+        const string name = OpenCvOrbDescriber.SetupName;
         var only = Environment.GetEnvironmentVariable("QUILLORA_STEEP_VARIANTS");
         // Name, first-pass keypoints, FAST threshold, score, page vote, levels, second-look keypoints (0: none) and the matches that call for it.
         var variants = new List<(string Name, int Count, int Threshold, ORBScoreType Score, bool Vote, int Levels, int Second, int SecondMatches)>
@@ -37,10 +37,10 @@ internal static class TrackingSteepProbe
         var setups = new List<(string Name, FeatureSetup Setup, PageRecognizer Recognizer)>();
         foreach (var v in variants)
         {
-            var setup = new FeatureSetup(name, ORB.Create(v.Count, FeatureSetup.PyramidScale, v.Levels, fastThreshold: v.Threshold, scoreType: v.Score),
-                ORB.Create(FeatureSetup.ReferenceFeatureCount, FeatureSetup.PyramidScale, FeatureSetup.PyramidLevels, fastThreshold: FeatureSetup.CornerThreshold))
+            var setup = new FeatureSetup(name, new OpenCvOrbDescriber(ORB.Create(v.Count, FeatureSetup.PyramidScale, v.Levels, fastThreshold: v.Threshold, scoreType: v.Score)),
+                OpenCvOrbDescriber.ForPages())
             {
-                SecondLookDetector = v.Second == 0 ? null : ORB.Create(v.Second, FeatureSetup.PyramidScale, 3, fastThreshold: FeatureSetup.FrameCornerThreshold, scoreType: FeatureSetup.FrameScore),
+                SecondLookDescriber = v.Second == 0 ? null : OpenCvOrbDescriber.ForFrames(v.Second, 3),
             };
             var r = new PageRecognizer(setup, cache) { VoteForPages = v.Vote, SecondLookMatches = v.SecondMatches };
             foreach (var (book, page, _) in set.Registered) r.RegisterTarget(book, $"page{page:00}", ImageDecoder.Load(set.PagePath(book, page)), 0.2);

@@ -84,7 +84,7 @@ public sealed class PackAssemblyTests(LandLibraryFixture library)
             var manifest = PackManifest.Parse(File.ReadAllText(Path.Combine(folder, "pack.json")), "pack.json");
             var files = manifest.Assets.ToDictionary(a => a.Key, a => (a.Type, a.File));
             var pages = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "objects.json")))!["objects"]![0]!["children"]![0]!["children"]!.AsArray();
-            using var setup = FeatureSetup.CreateOrb();
+            using var setup = FeatureSetup.CreateStandard();
             Assert.NotEmpty(pages);
             foreach (var page in pages)
             {

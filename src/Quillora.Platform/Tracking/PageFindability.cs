@@ -29,7 +29,7 @@ public static class PageFindability
     /// <summary>Reports every page, in order, against the others of the set.</summary>
     public static IReadOnlyList<PageFindabilityReport> Assess(IReadOnlyList<(string Name, ImageData Image)> pages)
     {
-        using var setup = FeatureSetup.CreateOrb();
+        using var setup = FeatureSetup.CreateStandard();
         var features = pages.Select(p => ReferenceFeatures.Compute(p.Image, setup)).ToList();
         using var matcher = new BFMatcher(NormTypes.Hamming);
         var reports = new List<PageFindabilityReport>(pages.Count);

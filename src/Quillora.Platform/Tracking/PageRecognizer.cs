@@ -77,7 +77,7 @@ public sealed class PageRecognizer : IDisposable
     {
         OpenCvThreads.Configure();
         _ownsSetup = setup is null;
-        _setup = setup ?? FeatureSetup.CreateOrb();
+        _setup = setup ?? FeatureSetup.CreateStandard();
         _cache = cache ?? new ReferenceFeatureCache();
     }
 
@@ -366,17 +366,17 @@ public sealed class PageRecognizer : IDisposable
     {
         if (_matcherStale) RebuildMatcher();
         if (_matcherTargets.Count == 0) return;
-        var near = SearchWith(_setup.FrameDetector, gray, null);
+        var near = SearchWith(_setup.FrameDescriber, gray, null);
         // A small page at a steep tilt keeps few of the frame's strongest keypoints when the desk around it is busy.
         // When some page came near without being verified, its matches show where it lies: keypoints found densely
         // there, and only there, often get it over the line at a fraction of a second whole-frame pass.
-        if (secondLook && near is not null && _setup.SecondLookDetector is { } denser && SecondLookRegion(near, gray.Width, gray.Height) is { } region)
+        if (secondLook && near is not null && _setup.SecondLookDescriber is { } denser && SecondLookRegion(near, gray.Width, gray.Height) is { } region)
             SearchWith(denser, gray, region);
     }
 
     /// <summary>
     /// Turn-consistent matches a page that was not verified needs before its part of the frame is searched again
-    /// with <see cref="FeatureSetup.SecondLookDetector"/> (settable for the benchmark's variants).
+    /// with <see cref="FeatureSetup.SecondLookDescriber"/> (settable for the benchmark's variants).
     /// </summary>
     internal int SecondLookMatches { get; set; } = DefaultSecondLookMatches;
 
@@ -415,19 +415,19 @@ public sealed class PageRecognizer : IDisposable
     /// turn-consistent matches' frame points of the nearest page left unverified when it had at least
     /// <see cref="SecondLookMatches"/>, or null (also when some page was verified).
     /// </summary>
-    private List<Point2d>? SearchWith(Feature2D detector, Mat gray, Rect? region)
+    private List<Point2d>? SearchWith(IFeatureDescriber describer, Mat gray, Rect? region)
     {
         using var descriptors = new Mat();
         KeyPoint[] keyPoints;
         if (region is { } r0)
         {
             using var part = new Mat(gray, r0);
-            detector.DetectAndCompute(part, null, out keyPoints, descriptors);
+            keyPoints = describer.Describe(part, descriptors);
             for (var k = 0; k < keyPoints.Length; k++) keyPoints[k].Pt = new Point2f(keyPoints[k].Pt.X + r0.X, keyPoints[k].Pt.Y + r0.Y);
         }
         else
         {
-            detector.DetectAndCompute(gray, null, out keyPoints, descriptors);
+            keyPoints = describer.Describe(gray, descriptors);
         }
         if (keyPoints.Length < MinMatches || descriptors.Rows != keyPoints.Length) return null;
 
@@ -442,7 +442,7 @@ public sealed class PageRecognizer : IDisposable
             list.Add((new Point2d(r.Pt.X, r.Pt.Y), new Point2d(f.Pt.X, f.Pt.Y), f.Angle - r.Angle));
         }
 
-        var fewest = _setup.SecondLookDetector is null ? MinMatches : Math.Min(MinMatches, SecondLookMatches);
+        var fewest = _setup.SecondLookDescriber is null ? MinMatches : Math.Min(MinMatches, SecondLookMatches);
         List<(Point2d Ref, Point2d Frame)>? near = null;
         var verified = false;
         for (var i = 0; i < _matcherTargets.Count; i++)

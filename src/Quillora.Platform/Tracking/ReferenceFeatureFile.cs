@@ -17,7 +17,11 @@ public static class ReferenceFeatureFile
 {
     private static ReadOnlySpan<byte> Magic => "QRFT"u8;
 
-    public const int FormatVersion = 3;
+    /// <summary>
+    /// Version of the layout and of the descriptors it holds: 4 since the descriptors are our own steered tests
+    /// (<see cref="SteeredCornerDescriber"/>) instead of OpenCV's ORB, so files of before are refused and recomputed.
+    /// </summary>
+    public const int FormatVersion = 4;
 
     /// <summary>Most keypoints a file may hold (seven views of 1,000 each, with room).</summary>
     public const int MaxKeyPoints = 20_000;

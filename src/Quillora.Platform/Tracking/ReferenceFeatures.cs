@@ -136,7 +136,7 @@ public sealed class ReferenceFeatures
         // A picture this small has nothing to find, and keypoint pyramids fail on it.
         var (keyPoints, descriptors, frontal) = Math.Min(gray.Width, gray.Height) < MinSide
             ? ([], new Mat(), 0)
-            : DescribeViews(gray, setup.ReferenceDetector);
+            : DescribeViews(gray, setup.ReferenceDescriber);
         var distinct = CountDistinct(keyPoints, descriptors, frontal);
         var corners = frontal == 0 ? [] : SpreadOrder(Cv2.GoodFeaturesToTrack(gray, TrackCornerCount, TrackCornerQuality, TrackCornerSpacing, null!, 3, false, 0.04), gray.Width, gray.Height);
         return new ReferenceFeatures(image.Width, image.Height, gray, keyPoints, descriptors, corners, distinct, frontal, LineArtGray.IsLineArt(image));
@@ -199,7 +199,7 @@ public sealed class ReferenceFeatures
     }
 
     /// <summary>Keypoints of the frontal view and the foreshortened views, all in frontal working pixels.</summary>
-    private static (KeyPoint[] KeyPoints, Mat Descriptors, int Frontal) DescribeViews(Mat gray, Feature2D detector)
+    private static (KeyPoint[] KeyPoints, Mat Descriptors, int Frontal) DescribeViews(Mat gray, IFeatureDescriber detector)
     {
         var keyPoints = new List<KeyPoint>();
         var rows = new List<Mat>();
@@ -227,7 +227,7 @@ public sealed class ReferenceFeatures
         return (keyPoints.ToArray(), descriptors, frontal);
     }
 
-    private static void AddView(Mat gray, Feature2D detector, double[]? affine, List<KeyPoint> keyPoints, List<Mat> rows, Size size = default)
+    private static void AddView(Mat gray, IFeatureDescriber detector, double[]? affine, List<KeyPoint> keyPoints, List<Mat> rows, Size size = default)
     {
         using var view = new Mat();
         if (affine is null) gray.CopyTo(view);
@@ -238,7 +238,7 @@ public sealed class ReferenceFeatures
             Cv2.WarpAffine(gray, view, m, size, InterpolationFlags.Area, BorderTypes.Replicate);
         }
         var descriptors = new Mat();
-        detector.DetectAndCompute(view, null, out var found, descriptors);
+        var found = detector.Describe(view, descriptors);
         if (descriptors.Rows != found.Length || found.Length == 0)
         {
             descriptors.Dispose();

@@ -18,7 +18,7 @@ public sealed class PageVoteMatchingTests(TrackingFixture book) : IClassFixture<
     {
         // Eight more pages besides the book's three, so the vote has pages to leave out.
         var images = book.Pages.Select(p => p.Image).Concat(Enumerable.Range(0, 8).Select(i => ProceduralPage.Create(600 + i))).ToList();
-        using var setup = FeatureSetup.CreateOrb();
+        using var setup = FeatureSetup.CreateStandard();
         var sets = images.Select(i => ReferenceFeatures.Compute(i, setup).Descriptors).ToList();
         var whole = new HashedBinaryMatcher();
         whole.Build(sets);
@@ -30,7 +30,7 @@ public sealed class PageVoteMatchingTests(TrackingFixture book) : IClassFixture<
         desk.Pose = new DeskPose(x, y, scale, tiltX, tiltY, roll);
         using var gray = ToGray(desk.Render());
         using var descriptors = new Mat();
-        setup.FrameDetector.DetectAndCompute(gray, null, out _, descriptors);
+        setup.FrameDescriber.Describe(gray, descriptors);
 
         var all = whole.Match(descriptors, PageRecognizer.MatchRatio).Where(m => m.Target == page).ToHashSet();
         var voted = voting.MatchByVote(descriptors, PageRecognizer.MatchRatio).Where(m => m.Target == page).ToHashSet();

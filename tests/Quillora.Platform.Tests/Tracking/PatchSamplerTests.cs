@@ -17,7 +17,7 @@ public sealed class PatchSamplerTests(TrackingFixture book) : IClassFixture<Trac
     [InlineData("beyond the page", 900, 900)]
     public void WarpGivesBilinearSamplesWithTheEdgeRepeated(string where, int fx, int fy)
     {
-        using var setup = FeatureSetup.CreateOrb();
+        using var setup = FeatureSetup.CreateStandard();
         var reference = ReferenceFeatures.Compute(book.Pages[0].Image, setup);
         // Frame to reference: a slight turn, shrink and perspective, as a page held at a tilt gives.
         double[] toReference = [0.93, 0.07, 4.5, -0.05, 0.97, 2.25, 0.00012, -0.00008, 1];

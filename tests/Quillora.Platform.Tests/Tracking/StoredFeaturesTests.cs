@@ -8,7 +8,7 @@ public sealed class StoredFeaturesTests(TrackingFixture book) : IClassFixture<Tr
 {
     private byte[] StoredFor(ImageData image)
     {
-        using var setup = FeatureSetup.CreateOrb();
+        using var setup = FeatureSetup.CreateStandard();
         return ReferenceFeatureFile.Write(ReferenceFeatures.Compute(image, setup), ReferenceFeatureFile.KeyFor(image, setup));
     }
 
@@ -41,7 +41,7 @@ public sealed class StoredFeaturesTests(TrackingFixture book) : IClassFixture<Tr
         Assert.True(registration.FromStoredFeatures);
         Assert.Null(registration.StoredFeaturesNote);
         Assert.Equal((0, 1), (cache.ComputeCount, cache.StoredCount));
-        using var setup = FeatureSetup.CreateOrb();
+        using var setup = FeatureSetup.CreateStandard();
         Assert.Equal(ReferenceFeatures.Compute(image, setup).DistinctFeatureCount, registration.FeatureCount);
 
         using var desk = book.NewDesk();
@@ -55,7 +55,7 @@ public sealed class StoredFeaturesTests(TrackingFixture book) : IClassFixture<Tr
     [Fact]
     public void StoredFeaturesCarryTheWorkingGreyAndLineArtFlagTheTrackerWouldMake()
     {
-        using var setup = FeatureSetup.CreateOrb();
+        using var setup = FeatureSetup.CreateStandard();
         var lineArt = GreyOnly(book.Pages[2].Image);
         foreach (var image in new[] { book.Pages[2].Image, lineArt })
         {
@@ -76,7 +76,7 @@ public sealed class StoredFeaturesTests(TrackingFixture book) : IClassFixture<Tr
     public void APackPictureWithFeaturesStoredForItsFileIsRegisteredWithoutDecodingIt()
     {
         var png = ImageEncoder.EncodePng(book.Pages[1].Image);
-        using var setup = FeatureSetup.CreateOrb();
+        using var setup = FeatureSetup.CreateStandard();
         var stored = ReferenceFeatureFile.Write(ReferenceFeatures.Compute(book.Pages[1].Image, setup), ReferenceFeatureFile.KeyFor(ReferencePicture.FileKeyOf(png), setup));
         var texture = new Texture2D(DeferredImage.Open(png, "page1.png"), "tex-page1");
         using var recognizer = new PageRecognizer();

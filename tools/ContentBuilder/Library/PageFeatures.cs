@@ -16,7 +16,7 @@ internal static class PageFeatures
         OpenCvThreads.Configure();
         var file = File.ReadAllBytes(pictureFile);
         var image = ImageDecoder.Load(file, pictureFile);
-        using var setup = FeatureSetup.CreateOrb();
+        using var setup = FeatureSetup.CreateStandard();
         var features = ReferenceFeatures.Compute(image, setup);
         return ReferenceFeatureFile.Write(features, ReferenceFeatureFile.KeyFor(ReferencePicture.FileKeyOf(file), setup));
     }
