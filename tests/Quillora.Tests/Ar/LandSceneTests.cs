@@ -16,6 +16,8 @@ namespace Quillora.Tests.Ar;
 /// The committed "LandScene" with the builder's real Land pack, served on loopback and seen through the virtual desk:
 /// the animal page's buttons, its video panels, and the bite and video pages as a reader meets them.
 /// </summary>
+// Its language buttons set the process-wide language code, which other tests read.
+[Collection(Quillora.Tests.Shell.LanguageCodeCollection.Name)]
 public sealed class LandSceneTests(LandPackFixture library) : IClassFixture<LandPackFixture>, IDisposable
 {
     private const double Frame = 1.0 / 30;

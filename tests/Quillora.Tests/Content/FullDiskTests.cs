@@ -3,6 +3,7 @@ using Quillora.Tests.Support;
 namespace Quillora.Tests.Content;
 
 /// <summary>Video downloads into a data folder whose disk fills up.</summary>
+[Collection(Quillora.Tests.Shell.LanguageCodeCollection.Name)]
 public sealed class FullDiskTests(ITestOutputHelper output)
 {
     [Fact]
