@@ -2,6 +2,7 @@ using Quillora;
 using Quillora.Desktop;
 using Quillora.Platform.Device;
 
+NativeHeap.Configure();
 if (args.Length > 0 && args[0] == "calibrate") return CalibrateCommand.Run(args[1..]);
 if (args.Contains("--help") || args.Contains("-h"))
 {

@@ -86,20 +86,24 @@ internal sealed class LoadedPack : IPackAssetResolver
         return pack;
     }
 
-    /// <summary>Finishes when every texture of the pack has its pixels (decoded ahead or by an earlier first read).</summary>
+    /// <summary>Finishes when every texture a material of the pack draws has its pixels (decoded ahead or by an earlier first read).</summary>
     public Task DecodedAhead { get; private set; } = Task.CompletedTask;
 
+    /// <summary>Keys of the assets another asset of the pack refers to (a material's texture).</summary>
+    private readonly HashSet<string> _referredTo = new(StringComparer.Ordinal);
+
     /// <summary>
-    /// Textures were only checked at load; their pixels are decoded on worker threads now, so a first draw rarely has
-    /// to wait for one: the largest first (a book's printed pages, which the virtual desk shows from the first camera
-    /// frame on, and which otherwise were still queued then and decoded on the frame loop, 20–35 ms), then in manifest
-    /// order (the order the objects first use them).
+    /// Textures were only checked at load; the pixels of those a material draws are decoded on worker threads now, so
+    /// a first draw rarely has to wait for one, the largest first, then in manifest order (the order the objects
+    /// first use them). A texture no material refers to (a page's printed picture, which the tracker knows by its
+    /// stored features) is decoded only when something reads it: decoded ahead, it stayed in memory undrawn, and
+    /// the book's six print-size pages at once were most of the load's peak.
     /// </summary>
     private Task DecodeTexturesAhead()
     {
         List<Texture2D> textures;
-        lock (_gate) textures = Manifest.Assets.Select(a => _assets.GetValueOrDefault(a.Key)).OfType<Texture2D>().Where(t => !t.IsDecoded)
-            .OrderByDescending(t => (long)t.Width * t.Height).ToList();
+        lock (_gate) textures = Manifest.Assets.Where(a => _referredTo.Contains(a.Key)).Select(a => _assets.GetValueOrDefault(a.Key)).OfType<Texture2D>()
+            .Where(t => !t.IsDecoded).OrderByDescending(t => (long)t.Width * t.Height).ToList();
         if (textures.Count == 0) return Task.CompletedTask;
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / AheadShareOfCores) };
         return Task.Run(() => Parallel.ForEach(textures, options, t => t.DecodeAhead()));
@@ -118,6 +122,7 @@ internal sealed class LoadedPack : IPackAssetResolver
     {
         lock (_gate)
         {
+            if (chain.Length > 0) _referredTo.Add(key);
             if (_assets.TryGetValue(key, out var loaded)) return loaded;
         }
         if (!_byKey.TryGetValue(key, out var asset)) throw new ContentDeliveryException($"{Source}: there is no asset \"{key}\"");

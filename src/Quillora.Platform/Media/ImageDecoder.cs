@@ -32,15 +32,18 @@ public static class ImageDecoder
     }
 
     /// <summary>Decodes an image held in memory; <paramref name="name"/> names it in errors.</summary>
-    public static ImageData Load(ReadOnlySpan<byte> bytes, string name)
+    public static ImageData Load(ReadOnlySpan<byte> bytes, string name) => Load(bytes.ToArray(), name);
+
+    /// <summary>The same for a file's bytes already in an array, which the decoder reads where they are.</summary>
+    public static ImageData Load(byte[] bytes, string name)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(name);
         CheckHeader(bytes, name);
-        var copy = bytes.ToArray();
         try
         {
-            ReadSize(copy, name);
-            var result = ImageResult.FromMemory(copy, ColorComponents.RedGreenBlueAlpha);
+            ReadSize(bytes, name);
+            var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new ImageData(result.Width, result.Height, result.Data);
         }
         catch (MediaLoadException)

@@ -89,7 +89,14 @@ public sealed class Texture2D : Texture
     /// <summary>Decodes a deferred texture ahead of its first read, on the calling (worker) thread; a failure is left for that read to report.</summary>
     internal void DecodeAhead() => Decode(reportFailure: false);
 
-    private ImageData? Decode(bool reportFailure)
+    /// <summary>
+    /// The pixels for a reader that holds them itself for as long as it needs them (a page's printed picture, which
+    /// is read but never drawn, so no upload would let them go): the pixels in memory, else decoded from the file
+    /// without the texture keeping them. Failures are reported as by <see cref="Pixels"/>.
+    /// </summary>
+    public ImageData ReadPixels() => _pixels ?? Decode(reportFailure: true, keep: false)!;
+
+    private ImageData? Decode(bool reportFailure, bool keep = true)
     {
         lock (_decodeGate)
         {
@@ -97,7 +104,9 @@ public sealed class Texture2D : Texture
             var source = _deferred!;
             try
             {
-                _pixels = source.Decode();
+                var decoded = source.Decode();
+                if (!keep) return decoded;
+                _pixels = decoded;
             }
             catch (MediaLoadException e)
             {

@@ -24,6 +24,8 @@ public sealed class ImageTarget : Component
     private bool _referenceLoaded;
     private ReferencePicture? _picture;
     private Texture2D? _pictureOf;
+    private Texture2D? _readFrom;
+    private WeakReference<ImageData>? _read;
 
     /// <summary>Scene data: the target's name; the object's name when empty.</summary>
     public string TargetName { get; set; } = "";
@@ -87,14 +89,18 @@ public sealed class ImageTarget : Component
     /// <summary>The reference image's pixels, or null when there is none or it could not be read (logged once).</summary>
     public ImageData? LoadReference()
     {
+        if (ReferenceImage is { } texture)
+        {
+            // The print-size pixels stay only while a reader holds them (the desk showing the page, a button
+            // detector): the tracker knows a pack's page by its stored features, and a book's six pages kept were
+            // 36 MB. Read again while held, they are the same pixels.
+            if (ReferenceEquals(_readFrom, texture) && _read?.TryGetTarget(out var held) == true) return held;
+            var pixels = texture.ReadPixels();
+            (_readFrom, _read) = (texture, new WeakReference<ImageData>(pixels));
+            return pixels;
+        }
         if (_referenceLoaded) return _reference;
         _referenceLoaded = true;
-        if (ReferenceImage is not null)
-        {
-            // The tracker and the virtual buttons read the reference again and again; a draw must not let it go.
-            ReferenceImage.KeepPixels = true;
-            return _reference = ReferenceImage.Pixels;
-        }
         if (ImagePath.Length == 0)
         {
             Log.Warning($"image target \"{EffectiveName}\" has no reference image and will never be found");

@@ -50,6 +50,6 @@ public sealed class ReferencePicture
     {
         ArgumentNullException.ThrowIfNull(texture);
         return new ReferencePicture(texture.Width, texture.Height,
-            () => texture.SourceFileKey ?? ReferenceFeatureCache.KeyOf(texture.Pixels), () => texture.Pixels);
+            () => texture.SourceFileKey ?? ReferenceFeatureCache.KeyOf(texture.ReadPixels()), texture.ReadPixels);
     }
 }

@@ -107,6 +107,34 @@ public sealed class DeferredPackAssetTests : IClassFixture<MediaScratch>
         }
     }
 
+    [Fact]
+    public async Task A_pack_decodes_ahead_the_textures_its_materials_draw_and_leaves_a_page_picture_for_its_first_read()
+    {
+        var folder = _scratch.PathOf("pack-ahead");
+        Directory.CreateDirectory(Path.Combine(folder, "textures"));
+        Directory.CreateDirectory(Path.Combine(folder, "pages"));
+        File.Copy(Picture("drawn.png"), Path.Combine(folder, "textures", "drawn.png"), overwrite: true);
+        File.Copy(Picture("page.png"), Path.Combine(folder, "pages", "page.png"), overwrite: true);
+        File.WriteAllText(Path.Combine(folder, "drawn.json"), """{ "shader": "Quillora/Unlit Texture", "texture": "tex-drawn" }""");
+        File.WriteAllText(Path.Combine(folder, "pack.json"), """
+            { "label": "Ahead", "assets": [
+              { "key": "print-page", "type": "texture", "file": "pages/page.png" },
+              { "key": "mat-drawn", "type": "material", "file": "drawn.json" },
+              { "key": "tex-drawn", "type": "texture", "file": "textures/drawn.png" } ] }
+            """);
+        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(folder, f).Replace('\\', '/'), f => f, StringComparer.Ordinal);
+        using var engine = new GameEngine(new EngineLog { WriteToConsole = false });
+
+        var pack = LoadedPack.Read("Ahead", files, engine.Registry, _loaders);
+        await pack.DecodedAhead;
+
+        Assert.True(((Texture2D)pack.Load("tex-drawn")).IsDecoded);
+        var page = (Texture2D)pack.Load("print-page");
+        Assert.False(page.IsDecoded);
+        Assert.Equal(ImageDecoder.Load(Path.Combine(folder, "pages", "page.png")).Rgba, page.Pixels.Rgba);
+    }
+
     /// <summary>Ways a file can be damaged in transit or on the server: a byte flipped mid-file, the tail cut off, the start overwritten.</summary>
     public static TheoryData<string, string> Damage => new()
     {

@@ -26,6 +26,18 @@ public sealed class TextureMemoryTests
         Assert.Equal(before, texture.Pixels.Rgba);
     }
 
+    [Fact]
+    public void Pixels_read_for_a_reader_that_holds_them_are_not_kept_by_the_texture_until_it_decodes_for_itself()
+    {
+        var texture = FromFile();
+        var read = texture.ReadPixels();
+        Assert.False(texture.IsDecoded);
+        Assert.Equal(Picture().Rgba, read.Rgba);
+        var drawn = texture.Pixels;
+        Assert.True(texture.IsDecoded);
+        Assert.Same(drawn, texture.ReadPixels());
+    }
+
     public static TheoryData<string> Kept => ["made from pixels", "kept", "replaced", "changed in place"];
 
     [Theory]
