@@ -20,6 +20,15 @@ internal static class PointTracker
     /// <summary>Mean point motion in the last frame below which the calm levels are tried first, pixels.</summary>
     public const double SmallMotion = 8;
 
+    /// <summary>
+    /// Pyramid levels while the page barely moved in the last frame (held still, or slid by a pixel or two): the
+    /// frame alone follows motion of a few pixels, at a third of the calm levels' work per point.
+    /// </summary>
+    public const int StillLevels = 0;
+
+    /// <summary>Mean point motion in the last frame below which the still levels are tried first, and the most they may find, pixels.</summary>
+    public const double StillMotion = 2;
+
     /// <summary>Flow iterations and the step at which a point counts as settled, pixels.</summary>
     private static readonly TermCriteria FlowCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
 
@@ -37,12 +46,15 @@ internal static class PointTracker
 
     /// <summary>
     /// The refitted homography with the surviving pairs, or null when the track broke. Tries the calm levels first when
-    /// the page moved little in the last frame (<paramref name="lastMotion"/>), and all levels when those lose it.
+    /// the page moved little in the last frame (<paramref name="lastMotion"/>), the frame alone when it barely moved,
+    /// and all levels when those lose it.
     /// </summary>
     public static RefinedHomography? Track(FlowFrame previous, FlowFrame current, Point2f[] referencePoints, Point2f[] previousPoints, double lastMotion, out double motion,
         bool previousFlow = false)
     {
         if (previousFlow) return Track(previous, current, referencePoints, previousPoints, PreviousFlowLevels, out motion, previousFlow: true);
+        // The frame alone is trusted only for a move as small as the last: further, it finds the points less exactly.
+        if (lastMotion < StillMotion && Track(previous, current, referencePoints, previousPoints, StillLevels, out motion) is { } still && motion < StillMotion) return still;
         if (lastMotion < SmallMotion && Track(previous, current, referencePoints, previousPoints, CalmLevels, out motion) is { } calm) return calm;
         return Track(previous, current, referencePoints, previousPoints, FullLevels, out motion);
     }

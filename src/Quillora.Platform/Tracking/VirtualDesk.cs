@@ -174,6 +174,7 @@ public sealed class VirtualDesk : IDisposable
     public void ReplacePageImage(int index, ImageData image)
     {
         _pageSources[index] = image;
+        _pictureChanges++;
         ForgetPageImage(index);
     }
 
@@ -232,6 +233,36 @@ public sealed class VirtualDesk : IDisposable
         if (frame.Width != Width || frame.Height != Height)
             throw new ArgumentException($"frame is {frame.Width}x{frame.Height}, the desk {Width}x{Height}", nameof(frame));
         using var canvas = MatConvert.WrapRgba(frame);
+        if (!(NoiseSigma > 0))
+        {
+            DrawClean(canvas);
+            return;
+        }
+        // A page held still (the camera runs faster than a hand moves it) shows the same clean frame again: only the
+        // sensor noise is new.
+        var look = new CleanLook(PageIndex, _pose, CoveredButton, _pictureChanges, BlurSigma, Exposure);
+        if (_clean is null || look != _cleanLook)
+        {
+            _clean ??= new Mat(Height, Width, MatType.CV_8UC4);
+            DrawClean(_clean);
+            _cleanLook = look;
+        }
+        AddReusedNoise(_clean, canvas);
+    }
+
+    /// <summary>What a clean live frame is drawn from: the same look draws the same pixels.</summary>
+    private readonly record struct CleanLook(int? Page, DeskPose Pose, string? Covered, int PictureChanges, double Blur, double Exposure);
+
+    /// <summary>The last clean live frame (before noise) and what it showed; see <see cref="RenderLiveInto"/>.</summary>
+    private Mat? _clean;
+    private CleanLook _cleanLook;
+
+    /// <summary>Counts replaced page pictures, so a clean frame of the old picture is not shown again.</summary>
+    private int _pictureChanges;
+
+    /// <summary>Draws a live frame without its noise into <paramref name="canvas"/> (RGBA, the frame's size).</summary>
+    private void DrawClean(Mat canvas)
+    {
         _surface.Rgba(BlurSigma).CopyTo(canvas);
         var corners = CurrentCorners();
         var drawn = new Rect();
@@ -252,7 +283,6 @@ public sealed class VirtualDesk : IDisposable
         if (BlurSigma > 0) BlurDrawn(canvas, drawn, LiveBlurSize(BlurSigma));
         // The frame stays opaque: exposure and noise leave the alpha channel alone.
         if (Exposure != 1) Cv2.Multiply(canvas, new Scalar(Exposure, Exposure, Exposure, 1), canvas);
-        if (NoiseSigma > 0) AddReusedNoise(canvas);
     }
 
     /// <summary>Blurs the box drawn on the desk this frame, with a margin for the blur's reach.</summary>
@@ -276,13 +306,16 @@ public sealed class VirtualDesk : IDisposable
     }
 
     /// <summary>Adds noise from the field drawn once, from a random row on; a fourth channel (the frame's alpha) gets none.</summary>
-    private void AddReusedNoise(Mat canvas)
+    private void AddReusedNoise(Mat canvas) => AddReusedNoise(canvas, canvas);
+
+    /// <summary>Writes <paramref name="clean"/> with noise added into <paramref name="canvas"/> (the same matrix or one of its size).</summary>
+    private void AddReusedNoise(Mat clean, Mat canvas)
     {
         var field = _surface.Noise(NoiseSigma, canvas.Channels());
         var offset = _rng.Uniform(0, Height);
         using var up = field.Up.RowRange(offset, offset + Height);
         using var down = field.Down.RowRange(offset, offset + Height);
-        Cv2.Add(canvas, up, canvas);
+        Cv2.Add(clean, up, canvas);
         Cv2.Subtract(canvas, down, canvas);
     }
 
@@ -472,6 +505,8 @@ public sealed class VirtualDesk : IDisposable
     public void Dispose()
     {
         for (var i = 0; i < _pageImages.Length; i++) ForgetPageImage(i);
+        _clean?.Dispose();
+        _clean = null;
         if (_ownsSurface) _surface.Dispose();
     }
 }

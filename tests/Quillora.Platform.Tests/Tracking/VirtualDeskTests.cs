@@ -1,3 +1,4 @@
+using Quillora.Platform.Media;
 using Quillora.Platform.Tracking;
 
 namespace Quillora.Platform.Tests.Tracking;
@@ -100,6 +101,45 @@ public sealed class VirtualDeskTests(TrackingFixture book) : IClassFixture<Track
             Assert.InRange(b.Rgba[o], a.Rgba[o] - 3, a.Rgba[o] + 3);
         }
         Assert.InRange(a.Rgba.Zip(b.Rgba, (x, y) => Math.Abs(x - y)).Average(), 0, 1.5);
+    }
+
+    /// <summary>What may change between two live frames: nothing (the page held still) or one thing of what they show.</summary>
+    public static TheoryData<string> LiveFrameChanges => ["held still", "moved", "hand laid on", "page turned", "page taken away", "coloured in", "darker room"];
+
+    [Theory]
+    [MemberData(nameof(LiveFrameChanges))]
+    public void ALiveFrameAfterAnotherIsTheFrameDrawnAnewWithItsOwnNoise(string change)
+    {
+        using var held = book.NewDesk(seed: 5);
+        using var drawnAnew = book.NewDesk(seed: 5);
+        var still = new DeskPose(0.05, 0, 0.5, 15, -10, 4);
+        foreach (var d in new[] { held, drawnAnew })
+        {
+            d.LiveFrames = true;
+            d.ShowPage(0);
+            d.Pose = still;
+        }
+        var first = held.Render();
+        // The other desk's first frame shows the page elsewhere, so its second is drawn from nothing.
+        drawnAnew.Pose = still with { X = -0.2 };
+        drawnAnew.Render();
+        drawnAnew.Pose = still;
+        var coloured = new ImageData(book.Pages[0].Image.Width, book.Pages[0].Image.Height, book.Pages[0].Image.Rgba.Select(b => (byte)(b / 2)).ToArray());
+        foreach (var d in new[] { held, drawnAnew })
+        {
+            switch (change)
+            {
+                case "moved": d.Pose = still with { Y = 0.1, TiltY = 5 }; break;
+                case "hand laid on": d.Cover("left"); break;
+                case "page turned": d.ShowPage(1); break;
+                case "page taken away": d.ShowNoPage(); break;
+                case "coloured in": d.ReplacePageImage(0, coloured); break;
+                case "darker room": d.Exposure = 0.7; break;
+            }
+        }
+        var second = held.Render();
+        Assert.Equal(drawnAnew.Render().Rgba, second.Rgba);
+        Assert.False(second.Rgba.AsSpan().SequenceEqual(first.Rgba), $"{change}: the second frame has noise of its own");
     }
 
     [Fact]
