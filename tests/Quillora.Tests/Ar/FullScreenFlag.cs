@@ -1,8 +1,10 @@
 namespace Quillora.Tests.Ar;
 
-/// <summary>Tests that change the process-wide full-screen flag run in this collection, one at a time.</summary>
-[CollectionDefinition(Collection)]
-public sealed class FullScreenFlag
+/// <summary>
+/// Tests that change the process-wide full-screen flag run one at a time, in the collection of the process-wide
+/// language code, which the same scenes' language buttons set.
+/// </summary>
+public static class FullScreenFlag
 {
-    public const string Collection = "full-screen flag";
+    public const string Collection = Shell.LanguageCodeCollection.Name;
 }
