@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using OpenCvSharp;
@@ -148,7 +149,11 @@ public sealed class SteeredCornerDescriber : IFeatureDescriber
         public float Angle;
     }
 
+    // The loops below are compiled fully optimised on first call: the ahead-of-time build leaves methods with
+    // vector paths to the JIT, whose first, unoptimised tier made a book's first detection take 55 ms instead of 3.
+
     /// <summary>The strongest FAST corners of a level at least <see cref="Border"/> from its edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Corner[] Corners(Mat level, int quota)
     {
         var w = level.Cols;
@@ -202,6 +207,7 @@ public sealed class SteeredCornerDescriber : IFeatureDescriber
         return n == quota ? kept : kept[..n];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void HarrisResponses(Mat level, Corner[] corners)
     {
         var step = (long)level.Step();
@@ -226,6 +232,7 @@ public sealed class SteeredCornerDescriber : IFeatureDescriber
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void OrientAndDescribe(Mat level, ushort[] smooth, Corner[] corners, byte[] output)
     {
         var step = (long)level.Step();
@@ -271,6 +278,7 @@ public sealed class SteeredCornerDescriber : IFeatureDescriber
     }
 
     /// <summary>The disc's first moments about its centre: Σ u·I and Σ v·I.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe (int M10, int M01) DiscMoments(byte* centre, long step)
     {
         int m10 = 0, m01 = 0;
@@ -296,6 +304,7 @@ public sealed class SteeredCornerDescriber : IFeatureDescriber
     /// The same 32 pixels a row at once: per column the sum of the disc's pixels and Σ v·(below − above), which stay
     /// within 16 bits (255 · (1 + 2·15) and 255 · Σv = 30,600), weighted by the column's u at the end.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe (int M10, int M01) DiscMomentsWide(byte* centre, long step)
     {
         var start = centre - OrientationRadius;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using OpenCvSharp;
 
@@ -36,6 +37,8 @@ internal static class TriangleSmoothing
         }
     }
 
+    // Compiled fully optimised on first call, as the describer's loops are (see SteeredCornerDescriber).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void Run(Mat image, ushort[] output, ushort[] boxes, int width, int height)
     {
         var step = (long)image.Step();
@@ -71,6 +74,7 @@ internal static class TriangleSmoothing
     }
 
     /// <summary>to[x] = from[x] + enter[x] − leave[x] over 8-bit rows entering and leaving the box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void AddRow(ushort* from, byte* enter, byte* leave, ushort* to, int width)
     {
         var x = 0;
@@ -84,6 +88,7 @@ internal static class TriangleSmoothing
     }
 
     /// <summary>sum[x] += enter[x] − leave[x] over rows of box sums.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void AddRows(ushort* sum, ushort* enter, ushort* leave, int width)
     {
         var x = 0;
@@ -95,6 +100,7 @@ internal static class TriangleSmoothing
     /// The row's box of 5 twice along it, the first divided by 8 so the second stays in 16 bits (≤ 19,920); written for
     /// the columns <see cref="Margin"/> … width − <see cref="Margin"/> − 1.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void Horizontal(ushort* vertical, ushort* once, ushort* to, int width)
     {
         // once[x] = Σ vertical[x − 2 … x + 2] / 8 (the sum ≤ 31,875) for x in 2 … width − 3.
